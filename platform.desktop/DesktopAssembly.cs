@@ -1,0 +1,1 @@
+// The desktop host on Raylib-cs.

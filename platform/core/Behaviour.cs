@@ -1,0 +1,86 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// A component the engine calls back: creation (Awake), enable, start (before the first update
+/// after creation), fixed update, update, late update, disable, destroy, and the application's
+/// pause, focus and quit. Override only what is needed: the engine calls only what a type overrides.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledInEngine;
+    internal bool PendingStart;
+    internal LifecycleCallbacks Callbacks;
+
+    /// <summary>Whether the engine calls this component's update callbacks.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            World.Current.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => EnabledInEngine;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationFocus(bool hasFocus) { }
+    protected virtual void OnApplicationQuit() { }
+
+    // The engine's way in: the callbacks stay protected for the components that override them.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
+
+    /// <summary>
+    /// Starts a frame routine owned by this component. Its first step runs now; it ends when it
+    /// runs out of steps, is stopped, or this component is disabled or destroyed.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!EnabledInEngine)
+            throw new InvalidOperationException($"cannot start a routine on inactive or disabled {GetType().Name} of {GameObject.Name}");
+        return World.Current.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => World.Current.Routines.StopAllOf(this);
+}
+
+[Flags]
+internal enum LifecycleCallbacks
+{
+    None = 0,
+    FixedUpdate = 1,
+    Update = 2,
+    LateUpdate = 4,
+    Pause = 8,
+    Focus = 16,
+    Quit = 32,
+}

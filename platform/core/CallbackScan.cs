@@ -1,0 +1,34 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Which per-frame and application callbacks a behaviour type overrides; found once per type.</summary>
+internal static class CallbackScan
+{
+    private static readonly ConcurrentDictionary<Type, LifecycleCallbacks> Cache = new();
+
+    public static LifecycleCallbacks Of(Type type) => Cache.GetOrAdd(type, Scan);
+
+    private static LifecycleCallbacks Scan(Type type)
+    {
+        var result = LifecycleCallbacks.None;
+        if (Overrides(type, "FixedUpdate")) result |= LifecycleCallbacks.FixedUpdate;
+        if (Overrides(type, "Update")) result |= LifecycleCallbacks.Update;
+        if (Overrides(type, "LateUpdate")) result |= LifecycleCallbacks.LateUpdate;
+        if (Overrides(type, "OnApplicationPause")) result |= LifecycleCallbacks.Pause;
+        if (Overrides(type, "OnApplicationFocus")) result |= LifecycleCallbacks.Focus;
+        if (Overrides(type, "OnApplicationQuit")) result |= LifecycleCallbacks.Quit;
+        return result;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
+    }
+}
