@@ -1,0 +1,14 @@
+using System.Runtime.CompilerServices;
+using Engine;
+
+/// <summary>Returns the toolkit's statics to their first state with the engine's reset.</summary>
+internal static class ToolkitStatics
+{
+    [ModuleInitializer]
+    internal static void Register() => StaticState.Register(Reset);
+
+    private static void Reset()
+    {
+        Interpolation.Reset();
+    }
+}

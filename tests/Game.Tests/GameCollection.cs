@@ -1,0 +1,8 @@
+namespace Game.Tests;
+
+/// <summary>Tests that touch the engine's, the SDK's or the game's statics run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameCollection
+{
+    public const string Name = "game statics";
+}
