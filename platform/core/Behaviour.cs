@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// A component the engine calls back: creation (Awake), enable, start (before the first update
 /// after creation), fixed update, update, late update, disable, destroy, and the application's
-/// pause, focus and quit. Override only what is needed: the engine calls only what a type overrides.
+/// pause, focus and quit, and the start of physics contacts. Override only what is needed: the engine calls only what a type overrides.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -43,6 +43,12 @@ public abstract class Behaviour : Component
     protected virtual void OnApplicationFocus(bool hasFocus) { }
     protected virtual void OnApplicationQuit() { }
 
+    /// <summary>A solid contact with another collider began (at least one side has a rigid body).</summary>
+    protected virtual void OnCollisionEnter(Collision collision) { }
+
+    /// <summary>A trigger collider began to overlap another collider.</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+
     // The engine's way in: the callbacks stay protected for the components that override them.
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -55,6 +61,8 @@ public abstract class Behaviour : Component
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void CallOnApplicationFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
     internal void CallOnApplicationQuit() => OnApplicationQuit();
+    internal void CallOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
 
     /// <summary>
     /// Starts a frame routine owned by this component. Its first step runs now; it ends when it
@@ -83,4 +91,6 @@ internal enum LifecycleCallbacks
     Pause = 8,
     Focus = 16,
     Quit = 32,
+    CollisionEnter = 64,
+    TriggerEnter = 128,
 }

@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>Which per-frame and application callbacks a behaviour type overrides; found once per type.</summary>
+/// <summary>Which per-frame, application and contact callbacks a behaviour type overrides; found once per type.</summary>
 internal static class CallbackScan
 {
     private static readonly ConcurrentDictionary<Type, LifecycleCallbacks> Cache = new();
@@ -19,6 +19,8 @@ internal static class CallbackScan
         if (Overrides(type, "OnApplicationPause")) result |= LifecycleCallbacks.Pause;
         if (Overrides(type, "OnApplicationFocus")) result |= LifecycleCallbacks.Focus;
         if (Overrides(type, "OnApplicationQuit")) result |= LifecycleCallbacks.Quit;
+        if (Overrides(type, "OnCollisionEnter")) result |= LifecycleCallbacks.CollisionEnter;
+        if (Overrides(type, "OnTriggerEnter")) result |= LifecycleCallbacks.TriggerEnter;
         return result;
     }
 

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The contacts that began in a step, delivered after the step to both sides: behaviours that
+/// override <c>OnTriggerEnter</c> hear of trigger overlaps, those overriding <c>OnCollisionEnter</c>
+/// of solid contacts. The rigid body's object hears of its child colliders' contacts too.
+/// </summary>
+internal sealed class ContactEvents
+{
+    private readonly List<(Collider A, Collider B, Vector3 Normal, Vector3 Point)> _pending = new();
+
+    /// <param name="normal">from b towards a</param>
+    public void Add(Collider a, Collider b, Vector3 normal, Vector3 point) => _pending.Add((a, b, normal, point));
+
+    public void Dispatch()
+    {
+        // Callbacks may cause more contacts (they move or enable things); those wait for the next step.
+        var count = _pending.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var (a, b, normal, point) = _pending[i];
+            if (a.IsTrigger || b.IsTrigger)
+            {
+                Deliver(a, b, null);
+                Deliver(b, a, null);
+            }
+            else
+            {
+                var va = a.AttachedRigidbody?.Velocity ?? Vector3.Zero;
+                var vb = b.AttachedRigidbody?.Velocity ?? Vector3.Zero;
+                Deliver(a, b, new Collision(b, point, normal, va - vb));
+                Deliver(b, a, new Collision(a, point, -normal, vb - va));
+            }
+        }
+        _pending.RemoveRange(0, count);
+    }
+
+    private static void Deliver(Collider self, Collider other, Collision? collision)
+    {
+        if (self.IsDestroyed) return;
+        var own = self.GameObject;
+        DeliverTo(own, other, collision);
+        var bodyObject = self.AttachedRigidbody?.GameObject;
+        if (bodyObject is not null && bodyObject != own) DeliverTo(bodyObject, other, collision);
+    }
+
+    private static void DeliverTo(GameObject target, Collider other, Collision? collision)
+    {
+        var flag = collision is null ? LifecycleCallbacks.TriggerEnter : LifecycleCallbacks.CollisionEnter;
+        var components = target.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || (b.Callbacks & flag) == 0 || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                if (collision is null) b.CallOnTriggerEnter(other);
+                else b.CallOnCollisionEnter(collision);
+            }
+            catch (Exception ex)
+            {
+                var phase = collision is null ? "OnTriggerEnter" : "OnCollisionEnter";
+                PlatformLog.Exception(ex, $"{b.GetType().Name}.{phase} on {target.Name}");
+            }
+        }
+    }
+}
