@@ -16,6 +16,7 @@ internal sealed class World
         Application.Reset();
         Engine.Screen.Reset();
         SceneManager.Reset();
+        TextMetrics.Reset();
     }
 
     public readonly List<GameObject> Objects = new();

@@ -62,7 +62,8 @@ public sealed class FrameLoop
         }
         world.RunPendingStarts();
 
-        foreach (var system in world.Systems.BeforeUpdate) system.BeforeUpdate();
+        // By index: a system's work (an interface click handler) may register a new system.
+        for (var i = 0; i < world.Systems.BeforeUpdate.Count; i++) world.Systems.BeforeUpdate[i].BeforeUpdate();
         world.RunUpdate();
         world.Routines.ResumeFrame();
         foreach (var system in world.Systems.AfterUpdate) system.AfterUpdate();
