@@ -17,6 +17,7 @@ internal sealed class World
         Engine.Screen.Reset();
         SceneManager.Reset();
         TextMetrics.Reset();
+        DeviceInfo.Reset();
     }
 
     public readonly List<GameObject> Objects = new();

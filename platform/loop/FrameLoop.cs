@@ -32,6 +32,7 @@ public sealed class FrameLoop
     {
         var world = World.Current;
         var time = world.Time;
+        time.InFrame = true;
 
         // Time: unscaled from the clock, scaled and capped for the game.
         var now = _clock.NowSeconds;
@@ -77,6 +78,7 @@ public sealed class FrameLoop
         world.Scenes.RunPendingLoad();
 
         time.FrameCount++;
+        time.InFrame = false;
     }
 
     public void SendApplicationPause(bool paused) => World.Current.SendApplicationPause(paused);

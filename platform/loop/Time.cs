@@ -14,6 +14,10 @@ internal sealed class TimeState
     public double FixedElapsed;
     public double Realtime;
     public bool InFixedStep;
+    public bool InFrame;
+
+    /// <summary>The frame that is running, or, between frames, the one that ran last.</summary>
+    public int CurrentFrame => InFrame ? FrameCount : FrameCount - 1;
 }
 
 /// <summary>Scaled and unscaled frame time, the fixed step, the time scale and the frame count.</summary>

@@ -48,7 +48,7 @@ internal sealed class RoutineRunner
             if (r.IsDone) continue;
             bool ready;
             // A wait asked for earlier in this frame (in Start or Update) is over next frame at the soonest.
-            if (framePhase && r.FiledFrame == time.FrameCount)
+            if (framePhase && r.FiledFrame == time.CurrentFrame)
             {
                 waiting.Add(r);
                 continue;
@@ -113,7 +113,7 @@ internal sealed class RoutineRunner
         }
         r.State = RoutineState.Waiting;
         var time = World.Current.Time;
-        r.FiledFrame = time.FrameCount;
+        r.FiledFrame = time.CurrentFrame;
         switch (r.Body.Current)
         {
             case null:

@@ -79,9 +79,3 @@ public class FrameOrderTests
         }
     }
 }
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class EngineCollection
-{
-    public const string Name = "engine statics";
-}

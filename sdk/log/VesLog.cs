@@ -1,0 +1,75 @@
+using Engine;
+
+namespace VesperLog;
+
+/// <summary>
+/// A component's log channel: lines read "[Component] [Operation]: message" and go to the
+/// platform log, but only while the process-wide switch is on and the level passes the channel's threshold.
+/// </summary>
+public class VesLog
+{
+    /// <summary>The master switch: while off, no channel writes anything. The hosting game sets it.</summary>
+    public static bool IsDebugModeOn;
+
+    /// <summary>The lowest message level this channel writes.</summary>
+    public DebugLevels DebugLevel;
+
+    private string? _componentName;
+
+    public VesLog(string componentName, DebugLevels debugLevel)
+    {
+        _componentName = componentName;
+        DebugLevel = debugLevel;
+    }
+
+    /// <summary>"[name] " (with its trailing blank), or "" for a channel without a name. Set with the bare name.</summary>
+    public string ComponentName
+    {
+        get => string.IsNullOrEmpty(_componentName) ? "" : $"[{_componentName}] ";
+        set => _componentName = value;
+    }
+
+    public void Debug(string log, string prefix = "")
+    {
+        if (DebugLevel <= DebugLevels.Debug) ShowLog(log, DebugLevels.Debug, prefix);
+    }
+
+    public void Info(string log, string prefix = "")
+    {
+        if (DebugLevel <= DebugLevels.Info) ShowLog(log, DebugLevels.Info, prefix);
+    }
+
+    public void Warning(string log, string prefix = "")
+    {
+        if (DebugLevel <= DebugLevels.Warning) ShowLog(log, DebugLevels.Warning, prefix);
+    }
+
+    public void Error(string log, string prefix = "")
+    {
+        if (DebugLevel <= DebugLevels.Error) ShowLog(log, DebugLevels.Error, prefix);
+    }
+
+    private void ShowLog(string? log, DebugLevels debugLevel, string? prefix)
+    {
+        if (!IsDebugModeOn) return;
+        var operation = string.IsNullOrEmpty(prefix) ? "" : "[" + prefix + "]";
+        var line = ComponentName + operation + ": " + (log ?? "");
+        switch (debugLevel)
+        {
+            case DebugLevels.Debug:
+                PlatformLog.Warning("[DEBUG] " + line);
+                break;
+            case DebugLevels.Info:
+                PlatformLog.Info(line);
+                break;
+            case DebugLevels.Warning:
+                PlatformLog.Warning(line);
+                break;
+            default:
+                PlatformLog.Error(line);
+                break;
+        }
+    }
+
+    internal static void Reset() => IsDebugModeOn = false;
+}

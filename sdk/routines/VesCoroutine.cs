@@ -1,0 +1,85 @@
+using System.Collections;
+using Engine;
+
+namespace VesperCoroutine;
+
+/// <summary>
+/// One routine scheduled under a key. Its wrapper runs on the scheduler's host: it waits one
+/// frame, then steps the caller's routine and passes each wait on unchanged until the routine
+/// ends or is stopped, then calls back and raises <see cref="Finished"/>.
+/// </summary>
+public class VesCoroutine
+{
+    /// <summary>Raised by the wrapper when it ends; the flag tells whether it was stopped.</summary>
+    public event Action<VesCoroutine, bool>? Finished;
+
+    /// <summary>The caller's completion callback; receives whether the routine was stopped.</summary>
+    public Action<bool>? Callback;
+
+    public string Key;
+
+    private readonly IEnumerator? _iEnumerator;
+    private bool _running;
+    private bool _stopped;
+
+    public VesCoroutine(string key, IEnumerator? iEnumerator, Action<bool>? callback = null)
+    {
+        Key = key;
+        _iEnumerator = iEnumerator;
+        Callback = callback;
+    }
+
+    /// <summary>True from <see cref="Start"/> until the wrapper sees the routine's end or a stop.</summary>
+    public bool Running => _running;
+
+    public void Start()
+    {
+        _running = true;
+        CoroutineWorker.Instance.StartRoutine(CallWrapper());
+    }
+
+    /// <summary>The routine takes no further step; the wrapper winds up when its pending wait is over.</summary>
+    public void Stop()
+    {
+        _running = false;
+        _stopped = true;
+    }
+
+    public IEnumerator CallWrapper()
+    {
+        // The caller's first step comes on the next frame, after the registration has completed.
+        yield return null;
+        while (_running)
+        {
+            if (!TryStep(out var current))
+            {
+                _running = false;
+                break;
+            }
+            yield return current;
+        }
+        Callback?.Invoke(_stopped);
+        Finished?.Invoke(this, _stopped);
+    }
+
+    /// <summary>
+    /// One step of the caller's routine. A step that throws ends the routine as if it had run
+    /// out of steps, so that its key is released and its callback still comes.
+    /// </summary>
+    private bool TryStep(out object? current)
+    {
+        current = null;
+        if (_iEnumerator is null) return false;
+        try
+        {
+            if (!_iEnumerator.MoveNext()) return false;
+        }
+        catch (Exception ex)
+        {
+            PlatformLog.Exception(ex, $"routine under key {Key}");
+            return false;
+        }
+        current = _iEnumerator.Current;
+        return true;
+    }
+}
