@@ -98,7 +98,7 @@ public class CoroutineControllerTests
         var order = new List<string>();
         CoroutineController.CoroutineFinished += (r, stopped) =>
             order.Add($"event {stopped}, registered {CoroutineController.Coroutines.ContainsKey(r.Key)}");
-        CoroutineController.StartCoroutine(Steps(new List<string>(), null), "k", onFinished: stopped =>
+        CoroutineController.StartCoroutine(Steps(new List<string>(), (object?)null), "k", onFinished: stopped =>
         {
             order.Add($"callback {stopped}, registered {CoroutineController.Coroutines.ContainsKey("k")}, running {CoroutineController.IsCoroutineRunning("k")}");
             CoroutineController.StartCoroutine(Steps(new List<string>()), "k");
