@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// An offset from the target's rest value that runs through a path of swings and back to zero:
+/// the path has a point at the start (zero), one per swing, and one at the end (zero), reached at
+/// even intervals and joined by straight lines. The ease (linear unless set) maps time to the path.
+/// </summary>
+internal abstract class OffsetPathTween : Tween
+{
+    private readonly Vector3[] _path;
+
+    private protected OffsetPathTween(Transform target, float duration, Vector3[] swings) : base(target, duration, Ease.Linear)
+    {
+        _path = new Vector3[swings.Length + 2];
+        swings.CopyTo(_path, 1);
+    }
+
+    /// <summary>The offset at eased progress p; zero at 0 and at 1.</summary>
+    internal Vector3 OffsetAt(float p)
+    {
+        var segments = _path.Length - 1;
+        var x = Math.Clamp(p, 0f, 1f) * segments;
+        var i = Math.Min((int)x, segments - 1);
+        return Vector3.Lerp(_path[i], _path[i + 1], x - i);
+    }
+
+    private protected override void Apply(float eased) => ApplyOffset(OffsetAt(eased));
+
+    private protected abstract void ApplyOffset(Vector3 offset);
+
+    internal static int CheckVibrato(int vibrato) =>
+        vibrato >= 1 ? vibrato : throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "at least one vibration");
+}
+
+/// <summary>
+/// Local rotation shaken about the rest rotation by Euler offsets in degrees: <c>vibrato</c>
+/// swings that alternate in sign (+strength, −strength, …), each turned away from the strength's
+/// direction by up to <c>randomness</c> degrees, shrinking to nothing when fading out.
+/// </summary>
+internal sealed class ShakeRotationTween : OffsetPathTween
+{
+    private readonly Quaternion _rest;
+
+    public ShakeRotationTween(Transform target, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, Random random)
+        : base(target, duration, Swings(strength, vibrato, randomness, fadeOut, random)) => _rest = target.LocalRotation;
+
+    private protected override void ApplyOffset(Vector3 offset) => Target.LocalRotation = _rest * Euler.ToRotation(offset);
+
+    private static Vector3[] Swings(Vector3 strength, int vibrato, float randomness, bool fadeOut, Random random)
+    {
+        CheckVibrato(vibrato);
+        if (!(randomness >= 0 && randomness <= 180))
+            throw new ArgumentOutOfRangeException(nameof(randomness), randomness, "randomness is an angle from 0 to 180 degrees");
+        var swings = new Vector3[vibrato];
+        for (var i = 0; i < vibrato; i++)
+        {
+            var amplitude = fadeOut ? (float)(vibrato - i) / vibrato : 1f;
+            var swing = strength * (i % 2 == 0 ? amplitude : -amplitude);
+            if (randomness > 0) swing = Vector3.Transform(swing, RandomTurn(random, randomness));
+            swings[i] = swing;
+        }
+        return swings;
+    }
+
+    private static Quaternion RandomTurn(Random random, float maxDegrees)
+    {
+        Vector3 axis;
+        do axis = new Vector3(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1);
+        while (axis.LengthSquared() is < 1e-4f or > 1f);
+        var angle = (random.NextSingle() * 2 - 1) * maxDegrees * MathF.PI / 180f;
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle);
+    }
+}
+
+/// <summary>
+/// Local scale punched away from its rest value and sprung back: <c>vibrato</c> swings of
+/// shrinking size (1, (n−1)/n, …, 1/n of the punch), every second one on the other side, scaled
+/// there by <c>elasticity</c> (0: never past the rest value, 1: as far back as forth).
+/// </summary>
+internal sealed class PunchScaleTween : OffsetPathTween
+{
+    private readonly Vector3 _rest;
+
+    public PunchScaleTween(Transform target, Vector3 punch, float duration, int vibrato, float elasticity)
+        : base(target, duration, Swings(punch, vibrato, elasticity)) => _rest = target.LocalScale;
+
+    private protected override void ApplyOffset(Vector3 offset) => Target.LocalScale = _rest + offset;
+
+    private static Vector3[] Swings(Vector3 punch, int vibrato, float elasticity)
+    {
+        CheckVibrato(vibrato);
+        if (!(elasticity >= 0 && elasticity <= 1))
+            throw new ArgumentOutOfRangeException(nameof(elasticity), elasticity, "elasticity runs from 0 to 1");
+        var swings = new Vector3[vibrato];
+        for (var i = 0; i < vibrato; i++)
+        {
+            var amplitude = (float)(vibrato - i) / vibrato;
+            swings[i] = punch * (i % 2 == 0 ? amplitude : -amplitude * elasticity);
+        }
+        return swings;
+    }
+}
