@@ -1,0 +1,110 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Tracker.Tests.Support;
+
+namespace Tracker.Tests.Wire;
+
+public class InitializeTests(TrackerFixture fixture) : IClassFixture<TrackerFixture>
+{
+    [Fact]
+    public async Task PlayerIdsAreStablePerGameAndDevice()
+    {
+        using var dev = fixture.Client();
+        using var tuned = fixture.TunedClient();
+
+        var first = await dev.InitializeAsync("device-stable");
+        var again = await dev.InitializeAsync("device-stable");
+        var otherDevice = await dev.InitializeAsync("device-stable-2");
+        var otherGame = await tuned.InitializeAsync("device-stable");
+
+        Assert.NotEqual(0, first);
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, otherDevice);
+        Assert.NotEqual(first, otherGame);
+    }
+
+    [Fact]
+    public async Task AnswerCarriesTheDevelopmentGameSettings()
+    {
+        using var client = fixture.Client();
+        var answer = await client.PostAsync("/initialize", TrackerClient.InitializeFields("device-dev-answer"));
+
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
+        Assert.Equal("application/json; charset=utf-8", answer.ContentType);
+        var json = answer.Json;
+        Assert.Equal(0, answer.ReturnCode);
+        Assert.True(json["playerId"]!.GetValue<long>() > 0);
+        // Both settings members are strings that hold JSON objects.
+        var gameSettings = JsonNode.Parse(json["gameSettings"]!.GetValue<string>())!.AsObject();
+        Assert.True(gameSettings["trackProgress"]!.GetValue<bool>());
+        Assert.True(gameSettings["liveTuneEnabled"]!.GetValue<bool>());
+        Assert.Equal("{}", json["settings"]!.GetValue<string>());
+        Assert.Equal(TrackerFixture.Now.ToUnixTimeMilliseconds(), json["serverTime"]!.GetValue<long>());
+        Assert.Null(json["abTestId"]);
+        Assert.Null(json["abTestGroup"]);
+        Assert.Null(json["qualitySetting"]);
+    }
+
+    [Fact]
+    public async Task AnswerCarriesAGamesOwnSettingsQualityAndAbGroup()
+    {
+        using var client = fixture.TunedClient();
+        var groups = new HashSet<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            var json = (await client.PostAsync("/initialize", TrackerClient.InitializeFields($"device-tuned-{i}"))).Json;
+            Assert.Equal("""{"trackProgress":true,"minClientVersion":1.5,"appStoreId":"123"}""", json["gameSettings"]!.GetValue<string>());
+            Assert.Equal("""{"hint":"on","lives":3}""", json["settings"]!.GetValue<string>());
+            Assert.Equal(4, json["qualitySetting"]!.GetValue<int>());
+            Assert.Equal(7, json["abTestId"]!.GetValue<int>());
+            var group = json["abTestGroup"]!.GetValue<int>();
+            Assert.InRange(group, 1, 2);
+            groups.Add(group);
+        }
+        Assert.Equal(2, groups.Count);
+    }
+
+    [Fact]
+    public async Task ReinitializingKeepsTheGroupAndUpdatesTheDevice()
+    {
+        using var client = fixture.TunedClient();
+        var first = (await client.PostAsync("/initialize", TrackerClient.InitializeFields("device-regroup"))).Json;
+        var fields = TrackerClient.InitializeFields("device-regroup")
+            .Select(f => f.Name == "deviceOs" ? (f.Name, "Linux 2") : f).ToArray();
+        var second = (await client.PostAsync("/initialize", fields)).Json;
+
+        Assert.Equal(first["playerId"]!.GetValue<long>(), second["playerId"]!.GetValue<long>());
+        Assert.Equal(first["abTestGroup"]!.GetValue<int>(), second["abTestGroup"]!.GetValue<int>());
+    }
+
+    public static TheoryData<string, string?> BadFields => new()
+    {
+        { "deviceId", null },
+        { "deviceId", "" },
+        { "platform", null },
+        { "platform", "android" },
+        { "userAge", "12.5" },
+        { "environment", "x" },
+        { "clientVersion", "one" },
+        { "deviceModel", new string('m', 300) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFields))]
+    public async Task MalformedFieldsAreRefusedWithoutStoring(string name, string? value)
+    {
+        using var client = fixture.Client();
+        var fields = TrackerClient.InitializeFields($"device-bad-{name}-{value?.Length}")
+            .Where(f => f.Name != name).ToList();
+        if (value is not null)
+            fields.Add((name, value));
+        var before = await Rows.CountAsync(fixture.Server, "players");
+
+        var answer = await client.PostAsync("/initialize", fields.ToArray());
+
+        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
+        Assert.Equal(1, answer.ReturnCode);
+        Assert.Contains(name, answer.Json["error"]!.GetValue<string>());
+        Assert.Equal(before, await Rows.CountAsync(fixture.Server, "players"));
+    }
+}

@@ -1,0 +1,30 @@
+namespace Tracker.Configuration;
+
+/// <summary>How a tracker instance is set up, whichever way it is started.</summary>
+public sealed class TrackerOptions
+{
+    /// <summary>Folder of the SQLite file ("tracker.db"); created when missing.</summary>
+    public string DataDirectory { get; set; } = "data";
+
+    /// <summary>When set, PostgreSQL is used instead of SQLite.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>The games answered for; when null, the configuration file's games.</summary>
+    public IReadOnlyList<TrackerGame>? Games { get; set; }
+
+    /// <summary>Addresses to listen on, e.g. "http://127.0.0.1:0"; when null, the usual
+    /// configuration (--urls, ASPNETCORE_URLS).</summary>
+    public string? Urls { get; set; }
+
+    /// <summary>Source of "serverTime" and stored timestamps.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>Keep every request and let answers be scripted (for tests of the client).</summary>
+    public bool EnableTestHooks { get; set; }
+
+    /// <summary>Lowest level written to the log.</summary>
+    public LogLevel? MinimumLogLevel { get; set; }
+
+    /// <summary>Another place the log goes to, besides the console.</summary>
+    public ILoggerProvider? LogSink { get; set; }
+}

@@ -1,0 +1,26 @@
+using Tracker.Wire;
+
+namespace Tracker.Endpoints;
+
+/// <summary>The tracker's endpoints under "/tracker".</summary>
+internal static class TrackerEndpoints
+{
+    public const string PathBase = "/tracker";
+
+    /// <summary>Every endpoint the client posts to, with its handler.</summary>
+    public static readonly IReadOnlyList<(string Path, Func<TrackerCall, Task<TrackerAnswer>> Handler)> All =
+    [
+        ("/initialize", InitializeEndpoint.HandleAsync),
+    ];
+
+    public static RouteGroupBuilder MapTrackerEndpoints(this IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup(PathBase);
+        foreach (var (path, handler) in All)
+            group.MapPost(path, (HttpContext context, TrackerPipeline pipeline) => pipeline.HandleAsync(context, path, handler))
+                // A game client posts these forms, not a browser: there is no anti-forgery token
+                // to check, and the secret key authenticates the caller.
+                .DisableAntiforgery();
+        return group;
+    }
+}

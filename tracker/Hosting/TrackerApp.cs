@@ -1,0 +1,74 @@
+using Tracker.Configuration;
+using Tracker.Endpoints;
+using Tracker.Storage;
+using Tracker.Testing;
+
+namespace Tracker;
+
+/// <summary>Builds the tracker application, stand-alone or embedded in another process.</summary>
+public static class TrackerApp
+{
+    public const string DatabaseFileName = "tracker.db";
+
+    /// <summary>The stand-alone tracker: settings and games from appsettings.json (next to the
+    /// program), the environment and the command line (--urls, --Tracker:DataDirectory=...).</summary>
+    public static WebApplication Build(string[] args) => Build(args, null);
+
+    /// <summary>A tracker set up by code; <paramref name="options"/> null reads the configuration.</summary>
+    public static WebApplication Build(string[] args, TrackerOptions? options)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        var configured = options is null;
+        options ??= FromConfiguration(builder.Configuration);
+        var games = new GameCatalog(options.Games
+            ?? (configured ? GameFileLoader.FromConfiguration(builder.Configuration) : GameFileLoader.Defaults()));
+
+        if (options.Urls is { } urls)
+            builder.WebHost.UseUrls(urls);
+        if (options.MinimumLogLevel is { } level)
+            builder.Logging.SetMinimumLevel(level);
+        if (options.LogSink is { } sink)
+            builder.Logging.AddProvider(sink);
+
+        builder.Services.AddSingleton(options.Time);
+        builder.Services.AddSingleton(games);
+        builder.Services.AddSingleton(_ => new TrackerStore(OpenDatabase(options)));
+        builder.Services.AddSingleton<TrackerPipeline>();
+        builder.Services.AddAntiforgery();
+        if (options.EnableTestHooks)
+            builder.Services.AddSingleton<RequestJournal>().AddSingleton<AnswerScript>();
+
+        var app = builder.Build();
+        // Open the database now, so that a bad connection string or data folder fails the start.
+        app.Services.GetRequiredService<TrackerStore>();
+        if (options.EnableTestHooks)
+            app.UseMiddleware<TestHooksMiddleware>();
+        app.UseAntiforgery();
+        app.MapTrackerEndpoints();
+        return app;
+    }
+
+    private static TrackerOptions FromConfiguration(IConfiguration configuration)
+    {
+        // Games are read apart (GameFileLoader), with their JSON types.
+        var section = configuration.GetSection("Tracker");
+        var options = new TrackerOptions();
+        if (section["DataDirectory"] is { Length: > 0 } folder)
+            options.DataDirectory = folder;
+        options.PostgresConnectionString = section["PostgresConnectionString"];
+        return options;
+    }
+
+    private static IDbRunner OpenDatabase(TrackerOptions options)
+    {
+        if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+            return new PostgresRunner(options.PostgresConnectionString);
+        var folder = Path.GetFullPath(options.DataDirectory);
+        Directory.CreateDirectory(folder);
+        return new SqliteRunner(Path.Combine(folder, DatabaseFileName));
+    }
+}

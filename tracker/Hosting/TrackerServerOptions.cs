@@ -1,0 +1,27 @@
+using Tracker.Configuration;
+
+namespace Tracker;
+
+/// <summary>How <see cref="TrackerServer.StartAsync"/> sets up a tracker on a free loopback port.</summary>
+public sealed class TrackerServerOptions
+{
+    /// <summary>The games answered for; null gives the development game (id 1, key "dev-secret-key").</summary>
+    public IReadOnlyList<TrackerGame>? Games { get; set; }
+
+    /// <summary>Folder of the SQLite file; null gives a fresh temporary folder, deleted on dispose.</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>Use PostgreSQL at this connection string instead of SQLite.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>Source of "serverTime" and stored timestamps.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>Record requests and allow scripted answers (on for tests, off when embedded).</summary>
+    public bool EnableTestHooks { get; set; } = true;
+
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>Another place the tracker's log goes to (for example a test's recorder).</summary>
+    public ILoggerProvider? LogSink { get; set; }
+}

@@ -1,0 +1,12 @@
+using System.Data.Common;
+
+namespace Tracker.Storage;
+
+/// <summary>Runs units of work against one database. Writes run in a transaction that is
+/// committed before the returned task completes.</summary>
+internal interface IDbRunner : IAsyncDisposable
+{
+    SqlDialect Dialect { get; }
+    Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work);
+    Task<T> ReadAsync<T>(Func<DbConnection, T> work);
+}

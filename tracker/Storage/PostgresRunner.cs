@@ -1,0 +1,38 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Tracker.Storage;
+
+/// <summary>PostgreSQL takes concurrent writers itself: each unit runs in its own transaction on
+/// a pooled connection.</summary>
+internal sealed class PostgresRunner : IDbRunner
+{
+    private readonly NpgsqlDataSource _dataSource;
+
+    public PostgresRunner(string connectionString)
+    {
+        _dataSource = NpgsqlDataSource.Create(connectionString);
+        using var connection = _dataSource.OpenConnection();
+        foreach (var statement in Schema.Statements(Dialect))
+            Sql.Execute(connection, null, statement);
+    }
+
+    public SqlDialect Dialect => SqlDialect.Postgres;
+
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        var result = work(connection, transaction);
+        await transaction.CommitAsync();
+        return result;
+    }
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, T> work)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync();
+        return work(connection);
+    }
+
+    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+}

@@ -1,0 +1,130 @@
+using System.Data.Common;
+
+namespace Tracker.Storage;
+
+/// <summary>Everything the endpoints store, over either database.</summary>
+internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
+{
+    public SqlDialect Dialect => runner.Dialect;
+
+    /// <summary>The player id of a (game, device) pair: the same id on every start of the same
+    /// installation, a new one for a new device.</summary>
+    public Task<long> RegisterPlayerAsync(PlayerRegistration p, long now) => runner.WriteAsync((c, t) =>
+        Convert.ToInt64(Sql.Scalar(c, t, """
+            INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model,
+                                 device_os, client_version, advertiser_id, initialize_count, created_at, last_seen_at)
+            VALUES (@game, @device, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser, 1, @now, @now)
+            ON CONFLICT (game_id, device_id) DO UPDATE SET
+                platform = excluded.platform, environment = excluded.environment, user_age = excluded.user_age,
+                lang = excluded.lang, device_model = excluded.device_model, device_os = excluded.device_os,
+                client_version = excluded.client_version,
+                advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id),
+                initialize_count = players.initialize_count + 1, last_seen_at = excluded.last_seen_at
+            RETURNING id
+            """,
+            ("@game", p.GameId), ("@device", p.DeviceId), ("@platform", p.Platform), ("@environment", p.Environment),
+            ("@age", p.UserAge), ("@lang", p.Lang), ("@model", p.DeviceModel), ("@os", p.DeviceOs),
+            ("@version", p.ClientVersion), ("@advertiser", p.AdvertiserId), ("@now", now))));
+
+    /// <summary>Stores the records of one upload; records already stored from the same upload
+    /// text (a resend after a lost answer) are skipped. Returns how many were new.</summary>
+    public Task<PlayerWrite<int>> AddProgressAsync(long gameId, long playerId, string batchHash,
+        IReadOnlyList<ProgressRecord> records, long now) => ForPlayerAsync(gameId, playerId, (c, t) =>
+    {
+        var stored = 0;
+        foreach (var r in records)
+            stored += Sql.Execute(c, t, """
+                INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, batch_hash, received_at)
+                VALUES (@game, @player, @step, @status, @count, @duration, @batch, @now)
+                ON CONFLICT (player_id, step_name, status, batch_hash) DO NOTHING
+                """,
+                ("@game", gameId), ("@player", playerId), ("@step", r.StepName), ("@status", r.Status),
+                ("@count", r.StepCount), ("@duration", r.StepDuration), ("@batch", batchHash), ("@now", now));
+        return stored;
+    });
+
+    public Task<PlayerWrite<bool>> AddSessionAsync(long gameId, long playerId, SessionReport s, long now) =>
+        ForPlayerAsync(gameId, playerId, (c, t) => Sql.Execute(c, t, """
+            INSERT INTO sessions (game_id, player_id, duration, rewarded, interstitial, banner, received_at)
+            VALUES (@game, @player, @duration, @rewarded, @interstitial, @banner, @now)
+            """,
+            ("@game", gameId), ("@player", playerId), ("@duration", s.Duration), ("@rewarded", s.Rewarded),
+            ("@interstitial", s.Interstitial), ("@banner", s.Banner), ("@now", now)) == 1);
+
+    /// <summary>Stores keyed session-data entries; an entry whose key the player already sent is
+    /// skipped (the client resends until it sees HTTP 200). Returns how many were new.</summary>
+    public Task<PlayerWrite<int>> AddSessionDataAsync(long gameId, long playerId,
+        IReadOnlyList<SessionDataEntry> entries, long now) => ForPlayerAsync(gameId, playerId, (c, t) =>
+    {
+        var stored = 0;
+        foreach (var e in entries)
+            stored += Sql.Execute(c, t, """
+                INSERT INTO session_data (game_id, player_id, entry_key, duration, impressions, impression_data, received_at)
+                VALUES (@game, @player, @key, @duration, @impressions, @data, @now)
+                ON CONFLICT (player_id, entry_key) DO NOTHING
+                """,
+                ("@game", gameId), ("@player", playerId), ("@key", e.Key), ("@duration", e.Duration),
+                ("@impressions", e.Impressions), ("@data", e.ImpressionData), ("@now", now));
+        return stored;
+    });
+
+    /// <summary>Marks the game's entries with these keys as confirmed; returns how many matched.</summary>
+    public Task<int> ConfirmSessionDataAsync(long gameId, IReadOnlyList<string> keys, long now) =>
+        runner.WriteAsync((c, t) =>
+        {
+            var confirmed = 0;
+            foreach (var key in keys)
+                confirmed += Sql.Execute(c, t, """
+                    UPDATE session_data SET confirmed_at = @now
+                    WHERE game_id = @game AND entry_key = @key AND confirmed_at IS NULL
+                    """, ("@game", gameId), ("@key", key), ("@now", now));
+            return confirmed;
+        });
+
+    public Task<PlayerWrite<long>> AddPaymentAsync(long gameId, long playerId, PaymentReport p, long now) =>
+        ForPlayerAsync(gameId, playerId, (c, t) => Convert.ToInt64(Sql.Scalar(c, t, """
+            INSERT INTO payments (game_id, player_id, is_subscription, receipt, price, currency, user_initiated, received_at)
+            VALUES (@game, @player, @subscription, @receipt, @price, @currency, @initiated, @now)
+            RETURNING id
+            """,
+            ("@game", gameId), ("@player", playerId), ("@subscription", p.IsSubscription ? 1L : 0L),
+            ("@receipt", p.Receipt), ("@price", p.Price?.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("@currency", p.Currency), ("@initiated", p.UserInitiated ? 1L : 0L), ("@now", now))));
+
+    public Task<PlayerWrite<bool>> SetPushTokenAsync(long gameId, long playerId, string pushToken, long now) =>
+        UpdatePlayerAsync(gameId, playerId, "push_token = @a", now, ("@a", pushToken));
+
+    public Task<PlayerWrite<bool>> SetAbTestAsync(long gameId, long playerId, long abTestId, long abTestGroup, long now) =>
+        UpdatePlayerAsync(gameId, playerId, "ab_test_id = @a, ab_test_group = @b", now, ("@a", abTestId), ("@b", abTestGroup));
+
+    public Task<PlayerWrite<bool>> SetAdvertiserIdAsync(long gameId, long playerId, string advertiserId, long now) =>
+        UpdatePlayerAsync(gameId, playerId, "advertiser_id = @a", now, ("@a", advertiserId));
+
+    public Task AddPerformanceAsync(long gameId, PerformanceReport p, long now) => runner.WriteAsync((c, t) =>
+        Sql.Execute(c, t, """
+            INSERT INTO performance (game_id, device_model, device_os, quality_setting, initial_fps, final_fps, received_at)
+            VALUES (@game, @model, @os, @quality, @initial, @final, @now)
+            """,
+            ("@game", gameId), ("@model", p.DeviceModel), ("@os", p.DeviceOs), ("@quality", p.QualitySetting),
+            ("@initial", p.InitialFps), ("@final", p.FinalFps), ("@now", now)));
+
+    // The assignments name only fixed column lists written in this file, never request text.
+    private Task<PlayerWrite<bool>> UpdatePlayerAsync(long gameId, long playerId, string assignments, long now,
+        params (string Name, object? Value)[] values) => runner.WriteAsync((c, t) =>
+        new PlayerWrite<bool>(Sql.Execute(c, t,
+            $"UPDATE players SET {assignments}, last_seen_at = @now WHERE id = @player AND game_id = @game",
+            [.. values, ("@now", now), ("@player", playerId), ("@game", gameId)]) == 1, true));
+
+    private Task<PlayerWrite<T>> ForPlayerAsync<T>(long gameId, long playerId, Func<DbConnection, DbTransaction, T> work) =>
+        runner.WriteAsync((c, t) => IsPlayerOf(c, t, gameId, playerId)
+            ? new PlayerWrite<T>(true, work(c, t))
+            : PlayerWrite<T>.Unknown);
+
+    private static bool IsPlayerOf(DbConnection c, DbTransaction t, long gameId, long playerId) =>
+        Sql.Scalar(c, t, "SELECT 1 FROM players WHERE id = @player AND game_id = @game",
+            ("@player", playerId), ("@game", gameId)) is not null;
+
+    internal Task<T> ReadAsync<T>(Func<DbConnection, T> work) => runner.ReadAsync(work);
+
+    public ValueTask DisposeAsync() => runner.DisposeAsync();
+}

@@ -1,0 +1,74 @@
+namespace Tracker.Testing;
+
+/// <summary>What the tracker does with the next requests to an endpoint instead of (or before)
+/// answering them normally. Steps for one endpoint apply in the order they were added; a step
+/// with a count is used up after that many requests, one without stays until <see cref="Clear"/>.</summary>
+public sealed class AnswerScript
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<string, List<ScriptStep>> _steps = new();
+
+    /// <summary>Answer with a fixed status and body; the request is not handled (nothing stored).</summary>
+    public void Respond(string path, int statusCode, string body, int? times = null, TimeSpan delay = default,
+        string contentType = "application/json; charset=utf-8") =>
+        Add(path, new ScriptStep(ScriptAction.Respond, times, delay, statusCode, body, contentType, 0));
+
+    /// <summary>Wait, then handle and answer the request normally.</summary>
+    public void Delay(string path, TimeSpan delay, int? times = null) =>
+        Add(path, new ScriptStep(ScriptAction.Handle, times, delay, 0, "", "", 0));
+
+    /// <summary>Drop the connection without an answer; the request is not handled.</summary>
+    public void Abort(string path, int? times = null, TimeSpan delay = default) =>
+        Add(path, new ScriptStep(ScriptAction.Abort, times, delay, 0, "", "", 0));
+
+    /// <summary>Announce the whole body, send only its first <paramref name="keepBytes"/> bytes,
+    /// then drop the connection; the request is not handled.</summary>
+    public void Truncate(string path, int statusCode, string body, int keepBytes, int? times = null) =>
+        Add(path, new ScriptStep(ScriptAction.Truncate, times, TimeSpan.Zero, statusCode, body,
+            "application/json; charset=utf-8", keepBytes));
+
+    /// <summary>Handle the request for real (store it), then drop the connection instead of
+    /// answering: the client sees a failure for a request that was taken.</summary>
+    public void LoseAnswer(string path, int? times = null) =>
+        Add(path, new ScriptStep(ScriptAction.LoseAnswer, times, TimeSpan.Zero, 0, "", "", 0));
+
+    public void Clear()
+    {
+        lock (_gate) _steps.Clear();
+    }
+
+    internal ScriptStep? Take(string path)
+    {
+        lock (_gate)
+        {
+            if (!_steps.TryGetValue(path, out var steps) || steps.Count == 0)
+                return null;
+            var step = steps[0];
+            if (step.Remaining is { } remaining)
+            {
+                if (remaining <= 1)
+                    steps.RemoveAt(0);
+                else
+                    steps[0] = step with { Remaining = remaining - 1 };
+            }
+            return step;
+        }
+    }
+
+    private void Add(string path, ScriptStep step)
+    {
+        if (step.Remaining is <= 0)
+            throw new ArgumentOutOfRangeException(nameof(step), "times must be positive");
+        lock (_gate)
+        {
+            if (!_steps.TryGetValue(path, out var steps))
+                _steps[path] = steps = new List<ScriptStep>();
+            steps.Add(step);
+        }
+    }
+}
+
+internal enum ScriptAction { Respond, Handle, Abort, Truncate, LoseAnswer }
+
+internal sealed record ScriptStep(ScriptAction Action, int? Remaining, TimeSpan Delay, int StatusCode,
+    string Body, string ContentType, int KeepBytes);

@@ -1,0 +1,70 @@
+using System.Buffers;
+using System.Text;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace Tracker.Wire;
+
+/// <summary>Reads a url-encoded request body of at most <see cref="MaxBodyBytes"/> bytes.</summary>
+internal static class FormBodyReader
+{
+    public const int MaxBodyBytes = 64 * 1024;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    public static async Task<TrackerForm> ReadAsync(HttpRequest request, CancellationToken cancellationToken)
+    {
+        if (request.ContentType is { } type
+            && !type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+            throw new BadRequestException("the body must be application/x-www-form-urlencoded");
+        if (request.ContentLength > MaxBodyBytes)
+            throw new BadRequestException($"the body is larger than {MaxBodyBytes} bytes");
+
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
+        try
+        {
+            var length = 0;
+            while (length <= MaxBodyBytes)
+            {
+                var read = await request.Body.ReadAsync(buffer.AsMemory(length, MaxBodyBytes + 1 - length), cancellationToken);
+                if (read == 0)
+                    break;
+                length += read;
+            }
+            if (length > MaxBodyBytes)
+                throw new BadRequestException($"the body is larger than {MaxBodyBytes} bytes");
+            return Parse(Decode(buffer.AsSpan(0, length)));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static string Decode(ReadOnlySpan<byte> body)
+    {
+        try
+        {
+            return StrictUtf8.GetString(body);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new BadRequestException("the body is not UTF-8 text");
+        }
+    }
+
+    internal static TrackerForm Parse(string body)
+    {
+        var fields = new List<KeyValuePair<string, string>>();
+        try
+        {
+            using var reader = new FormReader(body);
+            while (reader.ReadNextPair() is { } pair)
+                fields.Add(pair);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new BadRequestException($"the form cannot be read: {e.Message}");
+        }
+        return new TrackerForm(fields);
+    }
+}
