@@ -131,16 +131,16 @@ public class TrackerServerTests : IAsyncLifetime
         var content = new FormUrlEncodedContent(_client.Envelope().Concat(TrackerClient.InitializeFields("device-slow"))
             .Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => impatient.PostAsync(_server.BaseUrl + "/initialize", content));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => impatient.PostAsync(_server.BaseUrl + "/initialize", content, TestContext.Current.CancellationToken));
         // The delayed request is still handled after the client gave up.
         var request = Assert.Single(_server.Requests.To("/initialize"));
-        await request.Answered.WaitAsync(TimeSpan.FromSeconds(5));
+        await request.Answered.WaitAsync(TimeSpan.FromSeconds(5), TestContext.Current.CancellationToken);
     }
 
     [Fact]
     public async Task TemporaryDataFolderIsRemovedOnDispose()
     {
-        var server = await TrackerServer.StartAsync();
+        var server = await TrackerServer.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
         var folder = server.DataDirectory;
         using (var client = new TrackerClient(server.BaseUrl))
             await client.InitializeAsync("device-cleanup");
@@ -155,13 +155,13 @@ public class TrackerServerTests : IAsyncLifetime
         try
         {
             long first;
-            await using (var server = await TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = folder, EnableTestHooks = false }))
+            await using (var server = await TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = folder, EnableTestHooks = false }, TestContext.Current.CancellationToken))
             {
                 using var client = new TrackerClient(server.BaseUrl);
                 first = await client.InitializeAsync("device-restart");
                 Assert.Throws<InvalidOperationException>(() => server.Requests);
             }
-            await using (var server = await TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = folder }))
+            await using (var server = await TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = folder }, TestContext.Current.CancellationToken))
             {
                 using var client = new TrackerClient(server.BaseUrl);
                 Assert.Equal(first, await client.InitializeAsync("device-restart"));

@@ -49,10 +49,10 @@ public class BodyLimitTests(TrackerFixture fixture) : IClassFixture<TrackerFixtu
         using var request = new HttpRequestMessage(HttpMethod.Post, fixture.Server.BaseUrl + "/initialize") { Content = content };
         // No length announced: the limit must hold while the body is read.
         request.Headers.TransferEncodingChunked = true;
-        using var response = await http.SendAsync(request);
+        using var response = await http.SendAsync(request, TestContext.Current.CancellationToken);
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Contains("body is larger", await response.Content.ReadAsStringAsync());
+        Assert.Contains("body is larger", await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
     }
 
     public static TheoryData<string, string, byte[]> BrokenBodies => new()
