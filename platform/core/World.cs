@@ -18,6 +18,7 @@ internal sealed class World
         SceneManager.Reset();
         TextMetrics.Reset();
         DeviceInfo.Reset();
+        HttpTransport.Reset();
     }
 
     public readonly List<GameObject> Objects = new();

@@ -1,0 +1,139 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// The one HTTP client of the process, on a <see cref="SocketsHttpHandler"/>: redirects are not
+/// followed, no cookies are kept, and every TLS connection asks the process-wide certificate
+/// check. Runs a form post off the main thread and describes its outcome.
+/// </summary>
+internal static class HttpTransport
+{
+    /// <summary>Answers larger than this are refused without being read into memory.</summary>
+    public const int MaxBodyBytes = 1 << 20;
+
+    /// <summary>Time-out of a request that sets none, in seconds.</summary>
+    public const int DefaultTimeoutSeconds = 100;
+
+    private static volatile RemoteCertificateValidationCallback? _certificateCheck;
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        UseCookies = false,
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = CheckCertificate },
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    public static RemoteCertificateValidationCallback? CertificateCheck
+    {
+        get => _certificateCheck;
+        set => _certificateCheck = value;
+    }
+
+    internal static void Reset() => _certificateCheck = null;
+
+    private static bool CheckCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        var check = _certificateCheck;
+        if (check is null) return errors == SslPolicyErrors.None;
+        try
+        {
+            return check(sender, certificate, chain, errors);
+        }
+        catch (Exception ex)
+        {
+            PlatformLog.Exception(ex, "server certificate check");
+            return false;
+        }
+    }
+
+    public readonly record struct Outcome(long ResponseCode, string Error, string Text);
+
+    public static async Task<Outcome> PostAsync(Uri url, IReadOnlyList<KeyValuePair<string, string>> fields, bool chunked, bool expectContinue, int timeoutSeconds, CancellationToken abort)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds));
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, abort);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields) };
+            request.Headers.ExpectContinue = expectContinue;
+            request.Headers.TransferEncodingChunked = chunked;
+            if (chunked) request.Content.Headers.ContentLength = null;
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            var code = (long)response.StatusCode;
+            var body = await ReadCappedAsync(response.Content, linked.Token).ConfigureAwait(false);
+            return body is null
+                ? new Outcome(code, "Response body is larger than 1 MiB", "")
+                : new Outcome(code, "", body);
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            return new Outcome(0, "Request aborted", "");
+        }
+        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
+        {
+            return new Outcome(0, "Request timeout", "");
+        }
+        catch (HttpRequestException ex)
+        {
+            return new Outcome(0, Describe(ex), "");
+        }
+        catch (Exception ex) when (ex is IOException or SocketException or InvalidOperationException)
+        {
+            return new Outcome(0, ex.Message, "");
+        }
+    }
+
+    private static string Describe(HttpRequestException ex)
+    {
+        var what = ex.HttpRequestError switch
+        {
+            HttpRequestError.NameResolutionError => "Cannot resolve destination host",
+            HttpRequestError.ConnectionError => "Cannot connect to destination host",
+            HttpRequestError.SecureConnectionError => "Unable to complete SSL connection",
+            _ => "Request failed",
+        };
+        var detail = ex.InnerException?.Message is { Length: > 0 } inner && !ex.Message.Contains(inner) ? $"{ex.Message} {inner}" : ex.Message;
+        return $"{what}: {detail}";
+    }
+
+    /// <summary>The body as text, or null when it exceeds <see cref="MaxBodyBytes"/>.</summary>
+    private static async Task<string?> ReadCappedAsync(HttpContent content, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength > MaxBodyBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > MaxBodyBytes) return null;
+            buffer.Write(chunk, 0, read);
+        }
+        return EncodingOf(content.Headers.ContentType).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static Encoding EncodingOf(MediaTypeHeaderValue? type)
+    {
+        var charset = type?.CharSet?.Trim('"');
+        if (string.IsNullOrEmpty(charset)) return Encoding.UTF8;
+        try
+        {
+            return Encoding.GetEncoding(charset);
+        }
+        catch (ArgumentException)
+        {
+            return Encoding.UTF8;
+        }
+    }
+}
