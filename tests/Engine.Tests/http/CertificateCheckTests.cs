@@ -32,7 +32,7 @@ public class CertificateCheckTests
         var post = new HttpFormPost(server.Url("echo"));
         post.AddField("a", "1");
         post.Send();
-        Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(20)));
+        await post.Transport.WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
         host.RunFrame();
 
         Assert.True(post.IsDone);

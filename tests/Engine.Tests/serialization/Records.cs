@@ -52,11 +52,13 @@ public class SessionList
 /// <summary>Private switches that the serialiser reads and writes, and one public field.</summary>
 public class SettingsRecord
 {
+#pragma warning disable CS0649 // assigned by the serialiser
     [SerializeField] private string? appStoreId;
     [SerializeField] private float minClientVersion;
     [SerializeField] private bool liveTuneEnabled;
     [SerializeField] private bool trackProgress;
     private bool notSerialised = true;
+#pragma warning restore CS0649
     public bool PersistentProgressEnabled;
 
     public SettingsRecord() { }
