@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using VesperCoroutine;
 
 namespace VesperGM;
 
@@ -10,6 +11,17 @@ namespace VesperGM;
 public sealed class VesGmFpsSampler
 {
     private readonly List<float> _snapshots = new();
+
+    /// <summary>
+    /// Starts a measurement and returns at once; the result arrives through <paramref name="onComplete"/>.
+    /// One measurement runs at a time: a second start is refused by the scheduler, but has emptied
+    /// the readings, so the running one completes with the readings taken after it.
+    /// </summary>
+    public void TakeSample(int sampleCount, int sampleRate, Action<float> onComplete)
+    {
+        _snapshots.Clear();
+        CoroutineController.StartCoroutine(FpsSampler(sampleCount, sampleRate, onComplete));
+    }
 
     /// <summary>The measuring routine; fills the shared list until it holds <paramref name="targetSampleCount"/> readings.</summary>
     public IEnumerator FpsSampler(int targetSampleCount, int sampleRate, Action<float> onComplete)
