@@ -11,6 +11,15 @@ internal static class TrackerEndpoints
     public static readonly IReadOnlyList<(string Path, Func<TrackerCall, Task<TrackerAnswer>> Handler)> All =
     [
         ("/initialize", InitializeEndpoint.HandleAsync),
+        ("/updatePlayerProgress", ProgressEndpoint.HandleAsync),
+        ("/updateSession", SessionEndpoints.UpdateSessionAsync),
+        ("/updateSessionData", SessionEndpoints.UpdateSessionDataAsync),
+        ("/updateSessionDataSuccess", SessionEndpoints.ConfirmSessionDataAsync),
+        ("/payment", EventEndpoints.PaymentAsync),
+        ("/updatePlayerPushAttributes", EventEndpoints.PushAttributesAsync),
+        ("/updatePlayerAbTestAttributes", EventEndpoints.AbTestAttributesAsync),
+        ("/updatePlayerAdvertiserId", EventEndpoints.AdvertiserIdAsync),
+        ("/performance", PerformanceEndpoint.HandleAsync),
     ];
 
     public static RouteGroupBuilder MapTrackerEndpoints(this IEndpointRouteBuilder app)

@@ -11,6 +11,22 @@ public static class Rows
         return await store.ReadAsync(c => Convert.ToInt64(Sql.Scalar(c, null, $"SELECT COUNT(*) FROM {table}")));
     }
 
+    /// <summary>A single number from a query with one player parameter "@p".</summary>
+    public static async Task<long> ScalarAsync(TrackerServer server, string sql, long playerId)
+    {
+        var store = server.Services.GetRequiredService<TrackerStore>();
+        return await store.ReadAsync(c => Convert.ToInt64(Sql.Scalar(c, null, sql, ("@p", playerId)) ?? 0L));
+    }
+
+    /// <summary>The first row of a query with one player parameter "@p", as texts.</summary>
+    public static async Task<string?[]> RowAsync(TrackerServer server, string sql, long playerId)
+    {
+        var store = server.Services.GetRequiredService<TrackerStore>();
+        return await store.ReadAsync(c => Sql.Rows(c, sql,
+            r => Enumerable.Range(0, r.FieldCount).Select(i => r.IsDBNull(i) ? null : Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)).ToArray(),
+            ("@p", playerId)).Single());
+    }
+
     public static readonly string[] Tables = ["players", "progress", "sessions", "session_data", "payments", "performance"];
 
     public static async Task<long[]> CountAllAsync(TrackerServer server)

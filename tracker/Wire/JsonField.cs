@@ -1,0 +1,39 @@
+using System.Text.Json;
+
+namespace Tracker.Wire;
+
+/// <summary>Reads the JSON texts that travel inside form fields ("progress", "sessionData").</summary>
+internal static class JsonField
+{
+    public static JsonDocument Parse(string field, string text)
+    {
+        try
+        {
+            return JsonDocument.Parse(text);
+        }
+        catch (JsonException)
+        {
+            throw new BadRequestException($"field \"{field}\" is not valid JSON");
+        }
+    }
+
+    public static string RequireString(JsonElement item, string member, string field, int maxLength)
+    {
+        if (!item.TryGetProperty(member, out var value) || value.ValueKind != JsonValueKind.String)
+            throw new BadRequestException($"field \"{field}\": \"{member}\" must be a string");
+        var text = value.GetString()!;
+        if (text.Length > maxLength)
+            throw new BadRequestException($"field \"{field}\": \"{member}\" is longer than {maxLength} characters");
+        return text;
+    }
+
+    public static long RequireInteger(JsonElement item, string member, string field, long min, long max)
+    {
+        if (!item.TryGetProperty(member, out var value) || value.ValueKind != JsonValueKind.Number
+            || !value.TryGetInt64(out var number))
+            throw new BadRequestException($"field \"{field}\": \"{member}\" must be an integer");
+        if (number < min || number > max)
+            throw new BadRequestException($"field \"{field}\": \"{member}\" must be between {min} and {max}");
+        return number;
+    }
+}
