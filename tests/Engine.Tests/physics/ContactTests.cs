@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Tests.Loop;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Tests.Colliders;
 
 [Collection(EngineCollection.Name)]
 public class ContactTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Tests.Loop;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Tests.Colliders;
 
 [Collection(EngineCollection.Name)]
 public class RaycastTests
@@ -36,7 +36,7 @@ public class RaycastTests
     public void RayAgainstAScaledBox(string because, Ray ray, float? distance)
     {
         Box("box", Vector3.Zero, new Vector3(2, 1, 2));
-        var hit = Engine.Physics.Raycast(ray, out var info);
+        var hit = Physics.Raycast(ray, out var info);
         Assert.True(hit == distance.HasValue, because);
         if (distance is { } d) Assert.Equal(d, info.Distance, 4);
     }
@@ -46,11 +46,11 @@ public class RaycastTests
     {
         // A unit cube turned 45° about y: its corner reaches x = 0.707, its face no longer lies at x = 0.5.
         Box("turned", Vector3.Zero, Vector3.One, 45);
-        Assert.True(Engine.Physics.Raycast(Down(0.69f, 0), out var hit));
+        Assert.True(Physics.Raycast(Down(0.69f, 0), out var hit));
         Assert.Equal(9.5f, hit.Distance, 4);
-        Assert.False(Engine.Physics.Raycast(Down(0.45f, 0.45f), out _), "the corner of the unturned cube is empty space");
+        Assert.False(Physics.Raycast(Down(0.45f, 0.45f), out _), "the corner of the unturned cube is empty space");
 
-        Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(-5, 0, 0), Vector3.UnitX), out hit));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(-5, 0, 0), Vector3.UnitX), out hit));
         Assert.Equal(5 - MathF.Sqrt(0.5f), hit.Distance, 4);
         Assert.Equal(-Vector3.Normalize(new Vector3(1, 0, 1)).X, hit.Normal.X, 4);
     }
@@ -61,12 +61,12 @@ public class RaycastTests
         Box("far", new Vector3(0, 0, 10), Vector3.One);
         Box("near", new Vector3(0, 0, 5), Vector3.One);
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
-        Assert.True(Engine.Physics.Raycast(ray, out var hit));
+        Assert.True(Physics.Raycast(ray, out var hit));
         Assert.Equal("near", hit.GameObject.Name);
         Assert.Equal(new Vector3(0, 0, 4.5f), hit.Point);
         Assert.Equal(-Vector3.UnitZ, hit.Normal);
-        Assert.False(Engine.Physics.Raycast(ray, out _, 4.4f));
-        Assert.True(Engine.Physics.Raycast(ray, out _, 4.5f));
+        Assert.False(Physics.Raycast(ray, out _, 4.4f));
+        Assert.True(Physics.Raycast(ray, out _, 4.5f));
     }
 
     [Fact]
@@ -77,14 +77,14 @@ public class RaycastTests
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
 
         near.GetComponent<BoxCollider>()!.Enabled = false;
-        Assert.True(Engine.Physics.Raycast(ray, out var hit));
+        Assert.True(Physics.Raycast(ray, out var hit));
         Assert.Equal("far", hit.GameObject.Name);
 
         far.SetActive(false);
-        Assert.False(Engine.Physics.Raycast(ray, out _));
+        Assert.False(Physics.Raycast(ray, out _));
 
         near.GetComponent<BoxCollider>()!.Enabled = true;
-        Assert.True(Engine.Physics.Raycast(ray, out hit));
+        Assert.True(Physics.Raycast(ray, out hit));
         Assert.Equal("near", hit.GameObject.Name);
     }
 
@@ -98,7 +98,7 @@ public class RaycastTests
         var go = new GameObject("ball");
         go.Transform.LocalScale = new Vector3(scale);
         go.AddComponent<SphereCollider>();
-        Assert.Equal(distance.HasValue, Engine.Physics.Raycast(Down(x, 0), out var hit));
+        Assert.Equal(distance.HasValue, Physics.Raycast(Down(x, 0), out var hit));
         if (distance is { } d) Assert.Equal(d, hit.Distance, 4);
     }
 
@@ -110,9 +110,9 @@ public class RaycastTests
         var go = new GameObject("mesh");
         go.AddComponent<MeshRenderer>().Shape = shape;
         go.AddComponent<MeshCollider>();
-        Assert.True(Engine.Physics.Raycast(Down(0.4f, -0.4f), out var hit));
+        Assert.True(Physics.Raycast(Down(0.4f, -0.4f), out var hit));
         Assert.Equal(distance, hit.Distance, 4);
-        Assert.False(Engine.Physics.Raycast(Down(0.6f, 0), out _));
+        Assert.False(Physics.Raycast(Down(0.6f, 0), out _));
     }
 
     [Fact]
@@ -127,9 +127,9 @@ public class RaycastTests
         child.Transform.LocalPosition = new Vector3(0, 0, 1); // parent's forward is +x: world (5, 0, 0)
         child.AddComponent<BoxCollider>();
 
-        Assert.True(Engine.Physics.Raycast(Down(5.9f, 0), out var hit));
+        Assert.True(Physics.Raycast(Down(5.9f, 0), out var hit));
         Assert.Equal(9f, hit.Distance, 4);
-        Assert.False(Engine.Physics.Raycast(Down(3.9f, 0), out _));
+        Assert.False(Physics.Raycast(Down(3.9f, 0), out _));
     }
 
     [Theory]
@@ -149,7 +149,7 @@ public class RaycastTests
         var box = Box("target", aim.GetPoint(12), new Vector3(0.3f), 30);
         var screen = camera.WorldToScreenPoint(box.Transform.Position);
 
-        Assert.True(Engine.Physics.Raycast(camera.ScreenPointToRay(new Vector2(screen.X, screen.Y)), out var hit));
+        Assert.True(Physics.Raycast(camera.ScreenPointToRay(new Vector2(screen.X, screen.Y)), out var hit));
         Assert.Same(box, hit.GameObject);
         Assert.Equal(12, hit.Distance, 0);
     }

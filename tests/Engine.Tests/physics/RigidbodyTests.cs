@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Tests.Loop;
 
-namespace Engine.Tests.Physics;
+namespace Engine.Tests.Colliders;
 
 [Collection(EngineCollection.Name)]
 public class RigidbodyTests
@@ -37,7 +37,7 @@ public class RigidbodyTests
         // Semi-implicit Euler: y drops by g·dt²·(1 + 2 + … + 50).
         Assert.Equal(100 - 9.81f * 0.0004f * 1275, body.Transform.Position.Y, 3);
 
-        Engine.Physics.Gravity = new Vector3(0, -1, 0);
+        Physics.Gravity = new Vector3(0, -1, 0);
         body.Velocity = Vector3.Zero;
         _host.RunFrames(50);
         Assert.Equal(-1f, body.Velocity.Y, 3);

@@ -1,4 +1,4 @@
-namespace Engine.Tests.Tweens;
+namespace Engine.Tests.Tweening;
 
 public class EasingTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Tests.Loop;
 
-namespace Engine.Tests.Tweens;
+namespace Engine.Tests.Tweening;
 
 /// <summary>The exact paths of shakes and punches, sampled at the points where the path turns.</summary>
 [Collection(EngineCollection.Name)]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Tests.Loop;
 
-namespace Engine.Tests.Tweens;
+namespace Engine.Tests.Tweening;
 
 [Collection(EngineCollection.Name)]
 public class TweenTests
@@ -32,7 +32,7 @@ public class TweenTests
         Assert.False(tween.IsActive);
         _host.RunFrames(5);
         Assert.Equal(1, completed);
-        Assert.Equal(0, Engine.Tweens.RunningCount);
+        Assert.Equal(0, Tweens.RunningCount);
     }
 
     [Theory]
@@ -107,7 +107,7 @@ public class TweenTests
         _host.RunFrames(20);
         Assert.False(called);
         Assert.True(other.IsComplete);
-        Assert.Equal(0, Engine.Tweens.RunningCount);
+        Assert.Equal(0, Tweens.RunningCount);
     }
 
     [Fact]
@@ -173,11 +173,11 @@ public class TweenTests
     [Fact]
     public void TheDefaultEaseIsASetting()
     {
-        Engine.Tweens.DefaultEase = Ease.Linear;
+        Tweens.DefaultEase = Ease.Linear;
         var t = Thing();
         Assert.Equal(Ease.Linear, t.TweenMoveX(1, 1).Ease);
         new HeadlessHost();
-        Assert.Equal(Ease.OutQuad, Engine.Tweens.DefaultEase);
+        Assert.Equal(Ease.OutQuad, Tweens.DefaultEase);
     }
 
     public static TheoryData<string, Func<Transform, Tween>> BadArguments => new()
@@ -197,7 +197,7 @@ public class TweenTests
     {
         var t = Thing();
         Assert.Throws<ArgumentOutOfRangeException>(() => start(t));
-        Assert.True(Engine.Tweens.RunningCount == 0, because);
+        Assert.True(Tweens.RunningCount == 0, because);
     }
 
     [Fact]
