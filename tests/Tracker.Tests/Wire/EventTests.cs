@@ -4,7 +4,7 @@ using Tracker.Tests.Support;
 namespace Tracker.Tests.Wire;
 
 /// <summary>Payment, push token, A/B assignment, advertising id and performance reports.</summary>
-public class EventTests(TrackerFixture fixture) : IClassFixture<TrackerFixture>
+public abstract class EventTests(TrackerFixture fixture)
 {
     [Fact]
     public async Task PaymentIsStoredAndAnsweredWithItsId()
@@ -108,3 +108,7 @@ public class EventTests(TrackerFixture fixture) : IClassFixture<TrackerFixture>
         Assert.Equal(before, await Rows.CountAllAsync(fixture.Server));
     }
 }
+
+public sealed class EventOnSqlite(TrackerFixture fixture) : EventTests(fixture), IClassFixture<TrackerFixture>;
+
+public sealed class EventOnPostgres(PostgresTrackerFixture fixture) : EventTests(fixture), IClassFixture<PostgresTrackerFixture>;

@@ -4,7 +4,7 @@ using Tracker.Tests.Support;
 
 namespace Tracker.Tests.Wire;
 
-public class InitializeTests(TrackerFixture fixture) : IClassFixture<TrackerFixture>
+public abstract class InitializeTests(TrackerFixture fixture)
 {
     [Fact]
     public async Task PlayerIdsAreStablePerGameAndDevice()
@@ -108,3 +108,7 @@ public class InitializeTests(TrackerFixture fixture) : IClassFixture<TrackerFixt
         Assert.Equal(before, await Rows.CountAsync(fixture.Server, "players"));
     }
 }
+
+public sealed class InitializeOnSqlite(TrackerFixture fixture) : InitializeTests(fixture), IClassFixture<TrackerFixture>;
+
+public sealed class InitializeOnPostgres(PostgresTrackerFixture fixture) : InitializeTests(fixture), IClassFixture<PostgresTrackerFixture>;

@@ -3,7 +3,7 @@ using Tracker.Tests.Support;
 
 namespace Tracker.Tests.Wire;
 
-public class ProgressTests(TrackerFixture fixture) : IClassFixture<TrackerFixture>
+public abstract class ProgressTests(TrackerFixture fixture)
 {
     private static (string, string)[] Upload(long playerId, string progress) => [("playerId", $"{playerId}"), ("progress", progress)];
 
@@ -136,3 +136,7 @@ public class ProgressTests(TrackerFixture fixture) : IClassFixture<TrackerFixtur
         Assert.Equal((0, 0), (answer.ReturnCode, answer.Json["storedRecords"]!.GetValue<int>()));
     }
 }
+
+public sealed class ProgressOnSqlite(TrackerFixture fixture) : ProgressTests(fixture), IClassFixture<TrackerFixture>;
+
+public sealed class ProgressOnPostgres(PostgresTrackerFixture fixture) : ProgressTests(fixture), IClassFixture<PostgresTrackerFixture>;

@@ -3,7 +3,7 @@ using Tracker.Tests.Support;
 
 namespace Tracker.Tests.Wire;
 
-public class SessionTests(TrackerFixture fixture) : IClassFixture<TrackerFixture>
+public abstract class SessionTests(TrackerFixture fixture)
 {
     [Fact]
     public async Task LegacySessionIsStored()
@@ -119,3 +119,7 @@ public class SessionTests(TrackerFixture fixture) : IClassFixture<TrackerFixture
         Assert.Equal((HttpStatusCode.BadRequest, 1), (answer.Status, answer.ReturnCode));
     }
 }
+
+public sealed class SessionOnSqlite(TrackerFixture fixture) : SessionTests(fixture), IClassFixture<TrackerFixture>;
+
+public sealed class SessionOnPostgres(PostgresTrackerFixture fixture) : SessionTests(fixture), IClassFixture<PostgresTrackerFixture>;

@@ -1,0 +1,1 @@
+[assembly: AssemblyFixture(typeof(Tracker.Tests.Support.PostgresCluster))]
