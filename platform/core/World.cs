@@ -10,6 +10,8 @@ internal sealed class World
 
     public static void Reset()
     {
+        // Services holding files or handles (the preference store's lock) let go of them first.
+        Current.Systems.DisposeAll();
         Current = new World();
         PlatformLog.Reset();
         Clock.Reset();

@@ -58,10 +58,11 @@ internal static class JsonText
         }
     }
 
-    /// <summary>Shortest round-trip text; whole numbers get ".0" so that they stay doubles.</summary>
-    private static string DoubleText(double d)
-    {
-        var text = d.ToString("R", CultureInfo.InvariantCulture);
-        return text.AsSpan().IndexOfAny('.', 'E') >= 0 ? text : text + ".0";
-    }
+    /// <summary>Shortest round-trip text; whole numbers get ".0" so that they read back as doubles (and -0 keeps its sign).</summary>
+    public static string DoubleText(double d) => WithPoint(d.ToString("R", CultureInfo.InvariantCulture));
+
+    /// <summary>As <see cref="DoubleText"/>, with the shortest text that reads back as the same float.</summary>
+    public static string FloatText(float f) => WithPoint(f.ToString("R", CultureInfo.InvariantCulture));
+
+    private static string WithPoint(string text) => text.AsSpan().IndexOfAny('.', 'E') >= 0 ? text : text + ".0";
 }

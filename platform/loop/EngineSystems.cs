@@ -32,7 +32,7 @@ public interface IQuitSystem
 
 /// <summary>
 /// The engine's services, one of each type per engine, registered on first use and dropped by
-/// the engine reset.
+/// the engine reset (disposed first, when they are disposable).
 /// </summary>
 public static class EngineSystems
 {
@@ -64,4 +64,21 @@ internal sealed class SystemRegistry
     }
 
     public T? Find<T>() where T : class => _byType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Disposes the services that are disposable, as the engine drops them.</summary>
+    public void DisposeAll()
+    {
+        foreach (var system in _byType.Values)
+        {
+            if (system is not IDisposable disposable) continue;
+            try
+            {
+                disposable.Dispose();
+            }
+            catch (Exception ex)
+            {
+                PlatformLog.Exception(ex, $"disposing {system.GetType().Name}");
+            }
+        }
+    }
 }

@@ -1,0 +1,21 @@
+namespace Engine;
+
+/// <summary>
+/// The preference store of <see cref="Application.PersistentDataPath"/>, opened on first use
+/// (set the data path before that). Saved at the end of every frame that changed it, and at quit.
+/// </summary>
+public static class Prefs
+{
+    public static PreferenceStore Store => EngineSystems.Get(() => PreferenceStore.Open(Application.PersistentDataPath));
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static void SetString(string key, string? value) => Store.SetString(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+    public static void Save() => Store.Save();
+}

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace Engine.Tests.Prefs;
+
+public sealed class PreferenceCrashTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("prefs-kill-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void AProcessKilledWhileSavingLeavesTheOldOrTheNewFile()
+    {
+        var random = new Random(11);
+        var last = 0;
+        for (var kill = 0; kill < 50; kill++)
+        {
+            using (var child = StartWriter())
+            {
+                Assert.Equal(PrefsWriterChild.Ready, child.StandardOutput.ReadLine());
+                Thread.Sleep(random.Next(0, 25));
+                child.Kill(); // SIGKILL: no handler, no flush, no clean-up
+                child.WaitForExit();
+            }
+
+            using var store = PreferenceStore.Open(_dir);
+            Assert.True(store.CanSave, store.SaveProblem);
+            var n = store.GetInt("n");
+            Assert.True(n >= last, $"went back from {last} to {n}");
+            Assert.Equal(n == 0 ? "" : PrefsWriterChild.Payload(n), store.GetString("payload"));
+            Assert.Empty(Directory.GetFileSystemEntries(_dir, "*.corrupt-*"));
+            last = n;
+        }
+        Assert.True(last > 50, $"only {last} saves in 50 runs");
+    }
+
+    private Process StartWriter()
+    {
+        var start = new ProcessStartInfo(DotnetHost(), ["exec", typeof(PrefsWriterChild).Assembly.Location])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.Environment[PrefsWriterChild.DirectoryVariable] = _dir;
+        return Process.Start(start)!;
+    }
+
+    private static string DotnetHost()
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}

@@ -1,0 +1,38 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine.Tests.Prefs;
+
+/// <summary>
+/// The child process of the kill test is this test assembly started again with
+/// <see cref="DirectoryVariable"/> set: it then saves the store in a loop until it is killed,
+/// before the test runner ever starts.
+/// </summary>
+internal static class PrefsWriterChild
+{
+    public const string DirectoryVariable = "ENGINE_TESTS_PREFS_WRITER_DIR";
+    public const string Ready = "writing";
+
+#pragma warning disable CA2255 // a module initializer is the one hook that runs before the runner's Main
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RunWhenAsked()
+    {
+        var directory = Environment.GetEnvironmentVariable(DirectoryVariable);
+        if (string.IsNullOrEmpty(directory)) return;
+        var store = PreferenceStore.Open(directory);
+        if (!store.CanSave) Environment.Exit(3);
+        var n = store.GetInt("n");
+        Console.Out.WriteLine(Ready);
+        Console.Out.Flush();
+        while (true)
+        {
+            n++;
+            store.SetInt("n", n);
+            store.SetString("payload", Payload(n));
+            store.Flush();
+        }
+    }
+
+    /// <summary>Content that tells whether the file holds one whole save: it must match "n".</summary>
+    public static string Payload(int n) => n + ":" + new string((char)('a' + n % 26), 20_000 + n % 1000);
+}
