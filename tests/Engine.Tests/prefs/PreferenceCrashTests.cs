@@ -26,12 +26,11 @@ public sealed class PreferenceCrashTests : IDisposable
             using var store = PreferenceStore.Open(_dir);
             Assert.True(store.CanSave, store.SaveProblem);
             var n = store.GetInt("n");
-            Assert.True(n >= last, $"went back from {last} to {n}");
-            Assert.Equal(n == 0 ? "" : PrefsWriterChild.Payload(n), store.GetString("payload"));
+            Assert.True(n > last, $"went from {last} to {n}");
+            Assert.Equal(PrefsWriterChild.Payload(n), store.GetString("payload"));
             Assert.Empty(Directory.GetFileSystemEntries(_dir, "*.corrupt-*"));
             last = n;
         }
-        Assert.True(last > 50, $"only {last} saves in 50 runs");
     }
 
     private Process StartWriter()

@@ -22,15 +22,18 @@ internal static class PrefsWriterChild
         var store = PreferenceStore.Open(directory);
         if (!store.CanSave) Environment.Exit(3);
         var n = store.GetInt("n");
+        Save(store, ++n);
+        // From here on every moment is inside the save loop.
         Console.Out.WriteLine(Ready);
         Console.Out.Flush();
-        while (true)
-        {
-            n++;
-            store.SetInt("n", n);
-            store.SetString("payload", Payload(n));
-            store.Flush();
-        }
+        while (true) Save(store, ++n);
+    }
+
+    private static void Save(PreferenceStore store, int n)
+    {
+        store.SetInt("n", n);
+        store.SetString("payload", Payload(n));
+        store.Flush();
     }
 
     /// <summary>Content that tells whether the file holds one whole save: it must match "n".</summary>
