@@ -63,7 +63,8 @@ public sealed class PostgresCluster : IAsyncDisposable
         _folder = Path.Combine(Path.GetTempPath(), $"tracker-pg-{Guid.NewGuid():N}");
         Directory.CreateDirectory(_folder);
         // The server runs as the postgres user, which must be able to create its data folder here.
-        File.SetUnixFileMode(_folder, (UnixFileMode)0b111_111_111);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(_folder, (UnixFileMode)0b111_111_111);
         _port = FreePort();
         await RunAsync("initdb", "-D", Path.Combine(_folder, "data"), "-U", "postgres", "--auth=trust", "-E", "UTF8",
             "--locale=C.UTF-8", "--no-sync");
