@@ -1,4 +1,5 @@
 using Tracker.Configuration;
+using Tracker.Dashboard;
 using Tracker.Endpoints;
 using Tracker.Storage;
 using Tracker.Testing;
@@ -48,7 +49,7 @@ public static class TrackerApp
         if (options.EnableTestHooks)
             app.UseMiddleware<TestHooksMiddleware>();
         app.UseAntiforgery();
-        app.MapTrackerEndpoints();
+        app.MapTrackerEndpoints().MapDashboard(options.DashboardAllowRemote);
         return app;
     }
 
@@ -60,6 +61,7 @@ public static class TrackerApp
         if (section["DataDirectory"] is { Length: > 0 } folder)
             options.DataDirectory = folder;
         options.PostgresConnectionString = section["PostgresConnectionString"];
+        options.DashboardAllowRemote = section.GetValue<bool>("DashboardAllowRemote");
         return options;
     }
 
