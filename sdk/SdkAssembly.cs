@@ -15,5 +15,6 @@ internal static class SdkAssembly
         StaticState.Register(VesperCoroutine.CoroutineController.Reset);
         StaticState.Register(VesperCoroutine.CoroutineWorker.Reset);
         StaticState.Register(VesperUtils.InternetConnectionController.Reset);
+        StaticState.Register(VesGmConfig.Reset);
     }
 }
