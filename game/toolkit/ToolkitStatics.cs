@@ -10,5 +10,8 @@ internal static class ToolkitStatics
     private static void Reset()
     {
         Interpolation.Reset();
+        Misc.random = new Random();
+        PrefManager.Reset();
+        UIResources.Reset();
     }
 }

@@ -11,6 +11,12 @@ public interface IAndroidSystem
     /// "android_id"; null when the system has no such setting or cannot be asked.
     /// </summary>
     string? GetSecureSetting(string name);
+
+    /// <summary>
+    /// A static method of an Android system class that returns a long, for example
+    /// "android.os.SystemClock" and "elapsedRealtime"; null when it cannot be called.
+    /// </summary>
+    long? CallStaticLong(string className, string methodName) => null;
 }
 
 /// <summary>The desktop has no Android system: nothing is available.</summary>
