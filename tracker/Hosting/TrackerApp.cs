@@ -45,13 +45,27 @@ public static class TrackerApp
 
         var app = builder.Build();
         // Open the database now, so that a bad connection string or data folder fails the start.
-        app.Services.GetRequiredService<TrackerStore>();
+        try
+        {
+            app.Services.GetRequiredService<TrackerStore>();
+        }
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            throw;
+        }
         if (options.EnableTestHooks)
             app.UseMiddleware<TestHooksMiddleware>();
         app.UseAntiforgery();
         app.MapTrackerEndpoints().MapDashboard(options.DashboardAllowRemote);
         return app;
     }
+
+    /// <summary>Starts the tracker inside this process on 127.0.0.1 and a free port, with its
+    /// SQLite file in <paramref name="dataDirectory"/>, answering for the development game
+    /// (id 1, key "dev-secret-key"). Dispose the result to stop it.</summary>
+    public static Task<TrackerServer> StartEmbeddedAsync(string dataDirectory, CancellationToken cancellationToken = default) =>
+        TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = dataDirectory, EnableTestHooks = false }, cancellationToken);
 
     private static TrackerOptions FromConfiguration(IConfiguration configuration)
     {
