@@ -12,6 +12,7 @@ public abstract class Behaviour : Component
     private bool _enabled = true;
 
     internal bool Awoken;
+    internal bool InAwake;
     internal bool Started;
     internal bool EnabledInEngine;
     internal bool PendingStart;
@@ -65,13 +66,14 @@ public abstract class Behaviour : Component
     internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
 
     /// <summary>
-    /// Starts a frame routine owned by this component. Its first step runs now; it ends when it
-    /// runs out of steps, is stopped, or this component is disabled or destroyed.
+    /// Starts a frame routine owned by this component (from Awake on). Its first step runs now; it
+    /// ends when it runs out of steps, is stopped, or this component is disabled or destroyed.
     /// </summary>
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!EnabledInEngine)
+        // In Awake the component is about to be enabled: its routines may start there already.
+        if (!EnabledInEngine && !(InAwake && Enabled && GameObject.ActiveInHierarchy))
             throw new InvalidOperationException($"cannot start a routine on inactive or disabled {GetType().Name} of {GameObject.Name}");
         return World.Current.Routines.Start(this, routine);
     }

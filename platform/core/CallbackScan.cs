@@ -28,8 +28,9 @@ internal static class CallbackScan
     {
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
-            var method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+            // By name among all declared methods: a type may also declare an unrelated overload (Update(float)).
+            foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (method.Name == name && method.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
         }
         return false;
     }

@@ -71,7 +71,7 @@ internal sealed class World
         b.Callbacks = CallbackScan.Of(b.GetType());
         if (!b.GameObject.ActiveInHierarchy) return;
         Awake(b);
-        if (b.Enabled && !b.IsDestroyed) Enable(b);
+        EnableAfterAwake(b);
     }
 
     public void OnBehaviourEnabledChanged(Behaviour b)
@@ -88,8 +88,12 @@ internal sealed class World
             if (b.IsDestroyed) continue;
             if (active && b.GameObject.ActiveInHierarchy)
             {
-                if (!b.Awoken) Awake(b);
-                if (b.Enabled && !b.EnabledInEngine && !b.IsDestroyed) Enable(b);
+                if (!b.Awoken)
+                {
+                    Awake(b);
+                    EnableAfterAwake(b);
+                }
+                else if (b.Enabled && !b.IsDestroyed) Enable(b);
             }
             else if (!active && b.EnabledInEngine)
             {
@@ -101,7 +105,19 @@ internal sealed class World
     private static void Awake(Behaviour b)
     {
         b.Awoken = true;
+        b.InAwake = true;
         Invoke(b, static x => x.CallAwake(), "Awake");
+        b.InAwake = false;
+    }
+
+    /// <summary>
+    /// Awake may have disabled the component or deactivated its object; it is enabled only if
+    /// neither happened. Routines it started in Awake end with it otherwise.
+    /// </summary>
+    private void EnableAfterAwake(Behaviour b)
+    {
+        if (b.Enabled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy) Enable(b);
+        else Routines.StopAllOf(b);
     }
 
     private void Enable(Behaviour b)

@@ -56,24 +56,23 @@ public sealed class FrameLoop
         {
             time.InFixedStep = true;
             world.RunFixedUpdate();
-            foreach (var system in world.Systems.FixedStep) system.FixedStep(time.FixedDeltaTime);
+            RunSystems(world.Systems.FixedStep, static s => s.FixedStep(Time.FixedDeltaTime), "FixedStep");
             time.FixedElapsed += time.FixedDeltaTime;
             world.Routines.ResumeFixed();
             time.InFixedStep = false;
         }
         world.RunPendingStarts();
 
-        // By index: a system's work (an interface click handler) may register a new system.
-        for (var i = 0; i < world.Systems.BeforeUpdate.Count; i++) world.Systems.BeforeUpdate[i].BeforeUpdate();
+        RunSystems(world.Systems.BeforeUpdate, static s => s.BeforeUpdate(), "BeforeUpdate");
         world.RunUpdate();
         world.Routines.ResumeFrame();
-        foreach (var system in world.Systems.AfterUpdate) system.AfterUpdate();
+        RunSystems(world.Systems.AfterUpdate, static s => s.AfterUpdate(), "AfterUpdate");
         world.RunLateUpdate();
 
         _renderer.Render();
 
         world.Routines.ResumeEndOfFrame();
-        foreach (var system in world.Systems.EndOfFrame) system.EndOfFrame();
+        RunSystems(world.Systems.EndOfFrame, static s => s.EndOfFrame(), "EndOfFrame");
         world.RunPendingDestroys();
         world.Scenes.RunPendingLoad();
 
@@ -90,6 +89,26 @@ public sealed class FrameLoop
     {
         var world = World.Current;
         world.SendApplicationQuit();
-        foreach (var system in world.Systems.Quit) system.ApplicationQuitting();
+        RunSystems(world.Systems.Quit, static s => s.ApplicationQuitting(), "ApplicationQuitting");
+    }
+
+    /// <summary>
+    /// Calls each system by index (a system's work, such as an interface click handler, may register
+    /// another). A system that throws is logged and the frame goes on, as for components.
+    /// </summary>
+    private static void RunSystems<T>(List<T> systems, Action<T> call, string phase) where T : class
+    {
+        for (var i = 0; i < systems.Count; i++)
+        {
+            var system = systems[i];
+            try
+            {
+                call(system);
+            }
+            catch (Exception ex)
+            {
+                PlatformLog.Exception(ex, $"{system.GetType().Name}.{phase}");
+            }
+        }
     }
 }

@@ -29,8 +29,12 @@ internal sealed class RoutineRunner
 
     public void StopAllOf(Behaviour owner)
     {
-        foreach (var r in _all)
+        // By index: a stop lets waiting routines go on, and they may start new ones.
+        for (var i = 0; i < _all.Count; i++)
+        {
+            var r = _all[i];
             if (r.Owner == owner && !r.IsDone) r.Stop();
+        }
     }
 
     public void ResumeFrame() => Resume(ref _frame, ref _frameScratch, framePhase: true);
@@ -83,8 +87,8 @@ internal sealed class RoutineRunner
         }
         catch (Exception ex)
         {
-            PlatformLog.Exception(ex, $"routine wait {r.Custom!.GetType().Name}");
-            r.State = RoutineState.Stopped;
+            PlatformLog.Exception(ex, $"routine wait {r.Custom!.GetType().Name}{OwnerText(r)}");
+            StopChain(r);
             return false;
         }
     }
@@ -102,7 +106,8 @@ internal sealed class RoutineRunner
         catch (Exception ex)
         {
             PlatformLog.Exception(ex, $"routine {r.Body.GetType().Name}{OwnerText(r)}");
-            more = false;
+            StopChain(r);
+            return;
         }
         if (r.IsDone) return; // stopped from inside its own step
         if (!more)
@@ -171,6 +176,18 @@ internal sealed class RoutineRunner
                 _frame.Add(r);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A failure unwinds the routine's whole chain of nested routines, as an exception unwinds a
+    /// call stack: the outer ones end with it. Routines that wait on any of them go on.
+    /// </summary>
+    private static void StopChain(Routine r)
+    {
+        var outermost = r;
+        while (outermost.Parent is not null) outermost = outermost.Parent;
+        outermost.Stop();
+        r.Stop();
     }
 
     /// <summary>A routine ended or was stopped: whoever waits on it goes on now.</summary>

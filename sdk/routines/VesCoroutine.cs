@@ -5,8 +5,8 @@ namespace VesperCoroutine;
 
 /// <summary>
 /// One routine scheduled under a key. Its wrapper runs on the scheduler's host: it waits one
-/// frame, then steps the caller's routine and passes each wait on unchanged until the routine
-/// ends or is stopped, then calls back and raises <see cref="Finished"/>.
+/// frame, then steps the caller's routine (and the routines nested in it) and passes each wait
+/// on unchanged until the routine ends or is stopped, then calls back and raises <see cref="Finished"/>.
 /// </summary>
 public class VesCoroutine
 {
@@ -19,6 +19,7 @@ public class VesCoroutine
     public string Key;
 
     private readonly IEnumerator? _iEnumerator;
+    private readonly Stack<IEnumerator> _nested = new();
     private bool _running;
     private bool _stopped;
 
@@ -63,23 +64,41 @@ public class VesCoroutine
     }
 
     /// <summary>
-    /// One step of the caller's routine. A step that throws ends the routine as if it had run
-    /// out of steps, so that its key is released and its callback still comes.
+    /// One step of the caller's routine. Nested routines are stepped here rather than handed to
+    /// the engine, so that a stop reaches them too and a failure at any depth is caught: a step
+    /// that throws ends the routine as if it had run out of steps, so that its key is released
+    /// and its callback still comes.
     /// </summary>
     private bool TryStep(out object? current)
     {
         current = null;
         if (_iEnumerator is null) return false;
-        try
+        while (true)
         {
-            if (!_iEnumerator.MoveNext()) return false;
+            var routine = _nested.Count > 0 ? _nested.Peek() : _iEnumerator;
+            bool more;
+            try
+            {
+                more = routine.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                PlatformLog.Exception(ex, $"routine under key {Key}");
+                return false;
+            }
+            if (!more)
+            {
+                if (_nested.Count == 0) return false;
+                _nested.Pop();
+                continue;
+            }
+            if (routine.Current is IEnumerator nested)
+            {
+                _nested.Push(nested);
+                continue;
+            }
+            current = routine.Current;
+            return true;
         }
-        catch (Exception ex)
-        {
-            PlatformLog.Exception(ex, $"routine under key {Key}");
-            return false;
-        }
-        current = _iEnumerator.Current;
-        return true;
     }
 }

@@ -215,6 +215,61 @@ public class CoroutineControllerTests
     }
 
     [Fact]
+    public void AStopReachesANestedRoutineWhileItWaits()
+    {
+        var log = new List<string>();
+        var stopped = new List<bool>();
+        CoroutineController.StartCoroutine(Outer(), "outer", onFinished: stopped.Add);
+        _host.RunFrames(2);
+        Assert.Equal(new[] { "inner 1" }, log);
+
+        CoroutineController.StopCoroutine("outer");
+        _host.RunSeconds(2);
+        Assert.Equal(new[] { "inner 1" }, log);
+        Assert.Equal(new[] { true }, stopped);
+
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            log.Add("outer 2");
+        }
+
+        IEnumerator Inner()
+        {
+            log.Add("inner 1");
+            yield return new WaitForSeconds(1);
+            log.Add("inner 2");
+        }
+    }
+
+    [Fact]
+    public void AFailureInANestedRoutineWindsTheKeyedOneUp()
+    {
+        var log = new List<string>();
+        var stopped = new List<bool>();
+        CoroutineController.StartCoroutine(Outer(), "outer", onFinished: stopped.Add);
+        _host.RunFrames(4);
+
+        Assert.Equal(new[] { "inner" }, log);
+        Assert.Single(_host.Host.Exceptions);
+        Assert.Equal(new[] { false }, stopped);
+        Assert.Empty(CoroutineController.Coroutines);
+
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            log.Add("outer after a failed inner");
+        }
+
+        IEnumerator Inner()
+        {
+            log.Add("inner");
+            yield return null;
+            throw new InvalidOperationException("inner broke");
+        }
+    }
+
+    [Fact]
     public void AStepThatThrowsIsLoggedAndWindsTheRoutineUp()
     {
         var stopped = new List<bool>();

@@ -1,0 +1,59 @@
+namespace Engine.Tests.Loop;
+
+[Collection(EngineCollection.Name)]
+public class MainThreadTests
+{
+    private readonly HeadlessHost _host = new();
+
+    [Fact]
+    public void WorkFromOtherThreadsRunsOnTheMainThreadAtTheNextFrame()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        var ran = new List<(int Value, int Thread)>();
+        var posters = Enumerable.Range(0, 8).Select(i => Task.Run(() => MainThread.Post(() => ran.Add((i, Environment.CurrentManagedThreadId))))).ToArray();
+        Task.WaitAll(posters);
+        Assert.Empty(ran);
+
+        _host.RunFrame();
+        Assert.Equal(Enumerable.Range(0, 8), ran.Select(r => r.Value).Order());
+        Assert.All(ran, r => Assert.Equal(mainThread, r.Thread));
+    }
+
+    [Fact]
+    public void WorkQueuedByWorkWaitsAFrame()
+    {
+        var ran = new List<string>();
+        MainThread.Post(() =>
+        {
+            ran.Add("first");
+            MainThread.Post(() => ran.Add("second"));
+        });
+        _host.RunFrame();
+        Assert.Equal(new[] { "first" }, ran);
+        _host.RunFrame();
+        Assert.Equal(new[] { "first", "second" }, ran);
+    }
+
+    [Fact]
+    public void FailingWorkIsLoggedAndTheRestRuns()
+    {
+        var ran = false;
+        MainThread.Post(() => throw new InvalidOperationException("bad work"));
+        MainThread.Post(() => ran = true);
+        _host.RunFrame();
+        Assert.True(ran);
+        Assert.Single(_host.Exceptions);
+        Assert.Throws<ArgumentNullException>(() => MainThread.Post(null!));
+    }
+
+    [Fact]
+    public void ACapturedPosterReachesTheEngineItWasTakenFrom()
+    {
+        var poster = MainThread.CapturePoster();
+        var ran = false;
+        new HeadlessHost(); // a reset: the old engine is gone
+        poster(() => ran = true);
+        MainThread.Post(() => { });
+        Assert.False(ran);
+    }
+}
