@@ -6,17 +6,17 @@ public class MainThreadTests
     private readonly HeadlessHost _host = new();
 
     [Fact]
-    public void WorkFromOtherThreadsRunsOnTheMainThreadAtTheNextFrame()
+    public async Task WorkFromOtherThreadsRunsOnTheMainThreadAtTheNextFrame()
     {
-        var mainThread = Environment.CurrentManagedThreadId;
         var ran = new List<(int Value, int Thread)>();
-        var posters = Enumerable.Range(0, 8).Select(i => Task.Run(() => MainThread.Post(() => ran.Add((i, Environment.CurrentManagedThreadId))))).ToArray();
-        Task.WaitAll(posters);
+        var posters = Enumerable.Range(0, 8).Select(i => Task.Run(() => MainThread.Post(() => ran.Add((i, Environment.CurrentManagedThreadId))), TestContext.Current.CancellationToken));
+        await Task.WhenAll(posters);
         Assert.Empty(ran);
 
+        var frameThread = Environment.CurrentManagedThreadId;
         _host.RunFrame();
         Assert.Equal(Enumerable.Range(0, 8), ran.Select(r => r.Value).Order());
-        Assert.All(ran, r => Assert.Equal(mainThread, r.Thread));
+        Assert.All(ran, r => Assert.Equal(frameThread, r.Thread));
     }
 
     [Fact]
