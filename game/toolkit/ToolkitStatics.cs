@@ -13,5 +13,7 @@ internal static class ToolkitStatics
         Misc.random = new Random();
         PrefManager.Reset();
         UIResources.Reset();
+        Clicker.ResetStatics();
+        Gesture.gestureEnabled = true;
     }
 }

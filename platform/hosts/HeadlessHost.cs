@@ -107,6 +107,9 @@ public sealed class HeadlessPointer
     }
 
     public void Key(Key key, bool pressed) => InputFeed.KeyState(key, pressed);
+
+    /// <summary>A second (third, …) finger down at a position, or lifted with null; the pointer is finger 0.</summary>
+    public void Finger(int finger, Vector2? position) => InputFeed.Finger(finger, position);
 }
 
 /// <summary>Counts what a window would draw each frame.</summary>

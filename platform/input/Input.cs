@@ -33,6 +33,16 @@ internal sealed class InputState
     private readonly bool[] _keyDown = new bool[KeyCount];
     private readonly bool[] _keyUp = new bool[KeyCount];
 
+    /// <summary>Fingers besides the pointer (finger 0), for multi-touch hosts and scripted tests.</summary>
+    public const int ExtraFingers = 4;
+    public readonly bool[] FingerDown = new bool[ExtraFingers];
+    public readonly Vector2[] FingerPosition = new Vector2[ExtraFingers];
+    private readonly bool[] _fingerWasDown = new bool[ExtraFingers];
+    private readonly bool[] _fingerFrameDown = new bool[ExtraFingers];
+    private readonly bool[] _fingerBegan = new bool[ExtraFingers];
+    private readonly Vector2[] _fingerFramePosition = new Vector2[ExtraFingers];
+    private readonly Vector2[] _fingerDelta = new Vector2[ExtraFingers];
+
     public Vector2 PointerPosition;
     private Vector2 _framePointer;
     private Vector2 _previousPointer;
@@ -75,6 +85,26 @@ internal sealed class InputState
         _previousPointer = _framePointer;
         _framePointer = PointerPosition;
         PointerDelta = _framePointer - _previousPointer;
+        for (var f = 0; f < ExtraFingers; f++)
+        {
+            _fingerBegan[f] = FingerDown[f] && !_fingerWasDown[f];
+            _fingerDelta[f] = _fingerBegan[f] ? Vector2.Zero : FingerPosition[f] - _fingerFramePosition[f];
+            _fingerFrameDown[f] = FingerDown[f] || _fingerWasDown[f];
+            _fingerWasDown[f] = FingerDown[f];
+            _fingerFramePosition[f] = FingerPosition[f];
+        }
+    }
+
+    /// <summary>Whether extra finger f is down this frame or was lifted since the last one.</summary>
+    public bool FingerInFrame(int f) => _fingerFrameDown[f];
+
+    public Touch FingerTouch(int f)
+    {
+        var phase = _fingerBegan[f] ? TouchPhase.Began
+            : !_fingerWasDown[f] ? TouchPhase.Ended
+            : _fingerDelta[f] != Vector2.Zero ? TouchPhase.Moved
+            : TouchPhase.Stationary;
+        return new Touch(f + 1, _fingerFramePosition[f], _fingerDelta[f], phase);
     }
 
     public Vector2 FramePointer => _framePointer;
@@ -104,11 +134,29 @@ public static class Input
 
     public static bool MousePresent => S.PointerPresent;
 
-    public static int TouchCount => S.Buttons[0] || S.Down(0) || S.Up(0) ? 1 : 0;
+    /// <summary>The fingers down this frame (or lifted since the last): the pointer's left button first, then the others.</summary>
+    public static int TouchCount
+    {
+        get
+        {
+            var count = PrimaryTouching ? 1 : 0;
+            for (var f = 0; f < InputState.ExtraFingers; f++)
+                if (S.FingerInFrame(f)) count++;
+            return count;
+        }
+    }
+
+    private static bool PrimaryTouching => S.Buttons[0] || S.Down(0) || S.Up(0);
 
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "no such touch");
+        if (index < 0 || index >= TouchCount) throw new ArgumentOutOfRangeException(nameof(index), "no such touch");
+        if (PrimaryTouching) index--;
+        if (index >= 0)
+        {
+            for (var f = 0; f < InputState.ExtraFingers; f++)
+                if (S.FingerInFrame(f) && index-- == 0) return S.FingerTouch(f);
+        }
         var phase = S.Down(0) ? TouchPhase.Began
             : S.Up(0) ? TouchPhase.Ended
             : S.PointerDelta != Vector2.Zero ? TouchPhase.Moved
@@ -136,4 +184,13 @@ public static class InputFeed
     public static void PointerButton(int button, bool pressed) => S.SetButton(button, pressed);
     public static void KeyState(Key key, bool pressed) => S.SetKey(key, pressed);
     public static void PointerPresent(bool present) => S.PointerPresent = present;
+
+    /// <summary>An extra finger (1 to 4; finger 0 is the pointer) down at a position, or lifted with null.</summary>
+    public static void Finger(int finger, Vector2? position)
+    {
+        if (finger is < 1 or > InputState.ExtraFingers)
+            throw new ArgumentOutOfRangeException(nameof(finger), finger, $"extra fingers are 1 to {InputState.ExtraFingers}");
+        S.FingerDown[finger - 1] = position.HasValue;
+        if (position is { } p) S.FingerPosition[finger - 1] = p;
+    }
 }
