@@ -257,6 +257,7 @@ internal sealed class World
     /// <summary>Carries out the destroys asked for during the frame.</summary>
     public void RunPendingDestroys()
     {
+        if (_pendingDestroy.Count == 0) return;
         // Destroy callbacks may ask for more destroys; those also happen now.
         for (var i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
         _pendingDestroy.Clear();

@@ -28,6 +28,7 @@ internal sealed class InputState
     private readonly bool[] _pressedSince = new bool[ButtonCount];
     private readonly bool[] _releasedSince = new bool[ButtonCount];
     private readonly bool[] _keyPressedSince = new bool[KeyCount];
+    private readonly bool[] _keyReleasedSince = new bool[KeyCount];
     private readonly bool[] _down = new bool[ButtonCount];
     private readonly bool[] _up = new bool[ButtonCount];
     private readonly bool[] _keyDown = new bool[KeyCount];
@@ -63,6 +64,7 @@ internal sealed class InputState
         if (Keys[k] == pressed) return;
         Keys[k] = pressed;
         if (pressed) _keyPressedSince[k] = true;
+        else _keyReleasedSince[k] = true;
     }
 
     /// <summary>Turns what the host fed since the last frame into this frame's edges.</summary>
@@ -78,9 +80,9 @@ internal sealed class InputState
         for (var k = 0; k < Keys.Length; k++)
         {
             _keyDown[k] = _keyPressedSince[k] || (Keys[k] && !_previousKeys[k]);
-            _keyUp[k] = !Keys[k] && _previousKeys[k];
+            _keyUp[k] = _keyReleasedSince[k] || (!Keys[k] && _previousKeys[k]);
             _previousKeys[k] = Keys[k];
-            _keyPressedSince[k] = false;
+            _keyPressedSince[k] = _keyReleasedSince[k] = false;
         }
         _previousPointer = _framePointer;
         _framePointer = PointerPosition;

@@ -58,7 +58,7 @@ public static class Time
 
     public static double UnscaledElapsed => S.UnscaledElapsed;
 
-    /// <summary>Real seconds since the engine started, read from the clock now.</summary>
+    /// <summary>Real seconds since the engine started, read from the clock at the start of this frame.</summary>
     public static double RealtimeSinceStartup => S.Realtime;
 
     public static bool InFixedTimeStep => S.InFixedStep;
