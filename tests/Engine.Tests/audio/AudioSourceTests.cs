@@ -1,7 +1,7 @@
 using Engine.Tests.Loop;
-using Engine.Tests.Resources;
+using Engine.Tests.Assets;
 
-namespace Engine.Tests.Audio;
+namespace Engine.Tests.Sound;
 
 [Collection(EngineCollection.Name)]
 public sealed class AudioSourceTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Tests.Loop;
 
-namespace Engine.Tests.Input;
+namespace Engine.Tests.InputDevices;
 
 [Collection(EngineCollection.Name)]
 public class TouchTests

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Engine.Tests.Resources;
+namespace Engine.Tests.Assets;
 
 /// <summary>A throw-away resources tree with small files written byte by byte.</summary>
 internal sealed class ResourceFiles : IDisposable

@@ -1,6 +1,6 @@
 using Engine.Tests.Loop;
 
-namespace Engine.Tests.Resources;
+namespace Engine.Tests.Assets;
 
 [Collection(EngineCollection.Name)]
 public sealed class ResourcesTests : IDisposable
