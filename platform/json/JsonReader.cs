@@ -78,7 +78,8 @@ public static class JsonReader
     private static JsonValue ReadNumber(ref Utf8JsonReader reader)
     {
         if (reader.ValueSpan.IndexOf((byte)'.') < 0 && reader.TryGetInt64(out var integer)) return JsonValue.From(integer);
-        if (reader.TryGetDouble(out var real)) return JsonValue.From(real);
+        // A number past the double range parses as an infinity, which JSON values do not hold.
+        if (reader.TryGetDouble(out var real) && double.IsFinite(real)) return JsonValue.From(real);
         throw new JsonException($"the number {Encoding.UTF8.GetString(reader.ValueSpan)} at byte {reader.TokenStartIndex} is out of range");
     }
 
