@@ -16,5 +16,8 @@ internal static class SdkAssembly
         StaticState.Register(VesperCoroutine.CoroutineWorker.Reset);
         StaticState.Register(VesperUtils.InternetConnectionController.Reset);
         StaticState.Register(VesGmConfig.Reset);
+        StaticState.Register(VesGm.Reset);
+        StaticState.Register(RemoteSettings.VesGmRemoteSettings.Reset);
+        StaticState.Register(VesGmIDFAController.Reset);
     }
 }

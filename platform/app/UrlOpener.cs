@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -36,8 +35,7 @@ public static class UrlOpener
         return true;
     }
 
-    [ModuleInitializer]
-    internal static void RegisterReset() => StaticState.Register(() => _current = new SystemUrlOpener());
+    internal static void Reset() => _current = new SystemUrlOpener();
 }
 
 /// <summary>
@@ -46,9 +44,14 @@ public static class UrlOpener
 /// </summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
+    private readonly string _program;
+
+    /// <param name="program">The opener to start; the platform's own when null.</param>
+    public SystemUrlOpener(string? program = null) => _program = program ?? PlatformOpener;
+
     public void Open(Uri url)
     {
-        var start = new ProcessStartInfo(OpenerProgram) { UseShellExecute = false };
+        var start = new ProcessStartInfo(_program) { UseShellExecute = false };
         start.ArgumentList.Add(url.AbsoluteUri);
         try
         {
@@ -56,11 +59,11 @@ public sealed class SystemUrlOpener : IUrlOpener
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException)
         {
-            PlatformLog.Error($"Cannot open {url.AbsoluteUri}: {OpenerProgram} did not start ({ex.Message}).");
+            PlatformLog.Error($"Cannot open {url.AbsoluteUri}: {_program} did not start ({ex.Message}).");
         }
     }
 
-    private static string OpenerProgram =>
+    private static string PlatformOpener =>
         OperatingSystem.IsWindows() ? "explorer.exe"
         : OperatingSystem.IsMacOS() ? "open"
         : "xdg-open";

@@ -21,6 +21,8 @@ internal sealed class World
         TextMetrics.Reset();
         DeviceInfo.Reset();
         HttpTransport.Reset();
+        UrlOpener.Reset();
+        TrackingAuthorization.Reset();
     }
 
     public readonly List<GameObject> Objects = new();

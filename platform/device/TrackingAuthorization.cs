@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -32,8 +31,7 @@ public static class TrackingAuthorization
         set => _native = value ?? new DesktopTrackingAuthorization();
     }
 
-    [ModuleInitializer]
-    internal static void RegisterReset() => StaticState.Register(() => _native = new DesktopTrackingAuthorization());
+    internal static void Reset() => _native = new DesktopTrackingAuthorization();
 }
 
 /// <summary>

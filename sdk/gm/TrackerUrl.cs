@@ -21,12 +21,12 @@ internal static class TrackerUrl
         }
         if (uri.Scheme == "http" && !IsLoopback(uri))
         {
-            error = $"The tracker URL \"{uri.GetLeftPart(UriPartial.Authority)}\" is plain http to a host that is not loopback; use https.";
+            error = $"The tracker URL \"{uri.Scheme + "://" + uri.Authority}\" is plain http to a host that is not loopback; use https.";
             return false;
         }
         if (uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
         {
-            error = $"The tracker URL must have no user name, query or fragment: \"{uri.GetLeftPart(UriPartial.Authority)}...\".";
+            error = $"The tracker URL must have no user name, query or fragment: \"{uri.Scheme + "://" + uri.Authority}...\".";
             return false;
         }
         var path = uri.AbsolutePath.TrimEnd('/');
@@ -36,7 +36,7 @@ internal static class TrackerUrl
             error = $"The tracker URL's path must end in \"{Path}\": \"{uri.AbsolutePath}\" does not.";
             return false;
         }
-        normalized = uri.GetLeftPart(UriPartial.Authority) + path;
+        normalized = uri.Scheme + "://" + uri.Authority + path;
         error = "";
         return true;
     }

@@ -46,15 +46,15 @@ public static class VesGmIDFAController
     }
 
     /// <summary>Whether an authorization request was made on this installation.</summary>
-    public static bool IDFAAuthorizationRequested => PlayerPrefs.GetInt(_idfaAuthorizationRequestedKey, 0) == 1;
+    public static bool IDFAAuthorizationRequested => Prefs.GetInt(_idfaAuthorizationRequestedKey, 0) == 1;
 
     /// <summary>Whether the game's own explanation was shown once.</summary>
-    public static bool IDFAAuthorizationInGameInitialShown => PlayerPrefs.GetInt(_idfaAuthorizationInGameInitialShownKey, 0) == 1;
+    public static bool IDFAAuthorizationInGameInitialShown => Prefs.GetInt(_idfaAuthorizationInGameInitialShownKey, 0) == 1;
 
     private static int IDFAAuthorizationTotalTryCount
     {
-        get => PlayerPrefs.GetInt(_idfaAuthorizationTotalTryCountKey, 0);
-        set => PlayerPrefs.SetInt(_idfaAuthorizationTotalTryCountKey, value);
+        get => Prefs.GetInt(_idfaAuthorizationTotalTryCountKey, 0);
+        set => Prefs.SetInt(_idfaAuthorizationTotalTryCountKey, value);
     }
 
     private static bool IsIos => Application.Platform == RuntimePlatform.IPhonePlayer;
@@ -119,7 +119,7 @@ public static class VesGmIDFAController
         EnsureInitialized();
         if (_idfaAuthorizationEnabled! && !IDFAAuthorizationRequested)
         {
-            PlayerPrefs.SetInt(_idfaAuthorizationRequestedKey, 1);
+            Prefs.SetInt(_idfaAuthorizationRequestedKey, 1);
             if (IsAuthorizationNeeded())
             {
                 SdkEvent.Raise(IDFANativeUiAuthorizationInitiated, atStart, isInitial, IDFAAuthorizationTotalTryCount, nameof(IDFANativeUiAuthorizationInitiated));
@@ -131,7 +131,7 @@ public static class VesGmIDFAController
         ExecuteCallback();
     }
 
-    private static void TriggerRequestAuthorization(bool atStart, bool isInitial)
+    internal static void TriggerRequestAuthorization(bool atStart, bool isInitial)
     {
         EnsureInitialized();
         if (!_idfaAuthorizationWithCustomUi!)
@@ -141,7 +141,7 @@ public static class VesGmIDFAController
         }
         if (IDFACustomUiAuthorizationInitiated is not null)
         {
-            if (isInitial) PlayerPrefs.SetInt(_idfaAuthorizationInGameInitialShownKey, 1);
+            if (isInitial) Prefs.SetInt(_idfaAuthorizationInGameInitialShownKey, 1);
             SdkEvent.Raise(IDFACustomUiAuthorizationInitiated, atStart, isInitial, nameof(IDFACustomUiAuthorizationInitiated));
         }
         else if (IsIos)

@@ -34,7 +34,7 @@ public sealed class VesGmRemoteSettings : VesRemoteSettingsProvider
         }
         var text = JsonValueText.Of(member);
         _settings = ReadSettings(text);
-        if (text is not null) PlayerPrefs.SetString(_remoteSettingsKey, text);
+        if (text is not null) Prefs.SetString(_remoteSettingsKey, text);
         SetRemoteSettingsReceived(true);
     }
 
@@ -47,8 +47,8 @@ public sealed class VesGmRemoteSettings : VesRemoteSettingsProvider
 
     private void InitializeInOfflineMode()
     {
-        var found = PlayerPrefs.HasKey(_remoteSettingsKey);
-        if (found) _settings = ReadSettings(PlayerPrefs.GetString(_remoteSettingsKey, ""));
+        var found = Prefs.HasKey(_remoteSettingsKey);
+        if (found) _settings = ReadSettings(Prefs.GetString(_remoteSettingsKey, ""));
         SetRemoteSettingsReceived(found);
     }
 
