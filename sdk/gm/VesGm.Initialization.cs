@@ -10,9 +10,6 @@ public partial class VesGm
 {
     private const string NotIntegrated = "NotIntegrated";
 
-    /// <summary>The "/initialize" post in flight, if any; tests wait on its transport.</summary>
-    internal static HttpFormPost? InitializationPost { get; private set; }
-
     /// <summary>
     /// Registers the installation with the tracker: waits for a connection, posts "/initialize" and
     /// retries every 10 seconds of real time until the backend accepts. Runs once per process.
@@ -89,9 +86,7 @@ public partial class VesGm
         {
             post.Timeout = 5;
         }
-        InitializationPost = post;
         yield return post.Send();
-        InitializationPost = null;
         Log.Debug("Received initialization response.");
 
         if (post.ResponseCode != 200 || !VesGmHelper.GetServerResult(post.Text, out var parameters))

@@ -8,7 +8,7 @@ namespace Sdk.Tests.Gm;
 
 /// <summary>
 /// The SDK on the headless host (virtual clock, 0.1 s frames) pointed at the test tracker. Frames
-/// wait for an "/initialize" post in flight to come back before they run, so a test sees the
+/// wait for the tracker posts in flight to come back before they run, so a test sees the
 /// network answer at a fixed frame however fast the machine is.
 /// </summary>
 public sealed class GmHarness
@@ -88,8 +88,8 @@ public sealed class GmHarness
 
     public void RunFrame()
     {
-        if (VesGm.InitializationPost is { IsSent: true, IsDone: false } post)
-            Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(30)), "the /initialize post did not come back");
+        foreach (var post in VesGm.TrackerPostsInFlight.ToList())
+            Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(30)), $"the post to {post.Url} did not come back");
         Sdk.RunFrame();
     }
 
