@@ -45,12 +45,16 @@ public class VesGmInitializeTests(TrackerFixture fixture) : IClassFixture<Tracke
     [Fact]
     public void SendsTheStoredAdvertisingIdentifierAndMarksItUpdated()
     {
+        // Stored by an earlier run; this run's device answer has not come yet (the desktop's would blank it).
         _gm.SeedPreferences("""{"int":{},"float":{},"string":{"gmAdvertisingId":"ad-1234"}}""");
+        DeviceInfo.AdvertisingId = new ManualAdvertisingId();
+        Application.OverridePlatform(RuntimePlatform.Android);
         _gm.Start();
         _gm.RunUntilInitialized();
 
         var request = Assert.Single(_gm.Tracker.Requests.To("/initialize"));
         Assert.Equal("ad-1234", request.Field("advertiserId"));
+        Assert.Equal("2", request.Field("platform"));
         Assert.Equal("clientVersion", request.FieldNames[request.FieldNames.ToList().IndexOf("advertiserId") - 1]);
         Assert.True(_gm.Config!.IsAdvertisingIdUpdated);
     }
