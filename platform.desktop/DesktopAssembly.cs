@@ -1,1 +1,0 @@
-// The desktop host on Raylib-cs.

@@ -1,0 +1,178 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs the engine's frame loop in a native window: between frames it feeds the pointer and
+/// keys, follows the window's size, focus and minimising, and applies the frame pacing the game
+/// asked for; the renderer draws the scene. One window per process at a time.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>The exit code when no window can be opened.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    private static DesktopHost? _open;
+
+    private readonly DesktopOptions _options;
+    private readonly DesktopRenderer _renderer;
+    private readonly DesktopAudio? _audio;
+    private readonly WindowStateTracker _windowState;
+    private readonly VirtualClock? _virtualClock;
+    private bool _gameSetResolution;
+    private int _windowWidth;
+    private int _windowHeight;
+    private int _appliedFrameRate = int.MinValue;
+    private int _appliedVSync = int.MinValue;
+    private bool _quitSent;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no display can be opened.</summary>
+    public DesktopHost(DesktopOptions? options = null)
+    {
+        _options = options ?? new DesktopOptions();
+        if (_options.Width <= 0 || _options.Height <= 0)
+            throw new ArgumentException($"window size {_options.Width}x{_options.Height} is not a size", nameof(options));
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(DisplayCheck.Message(problem));
+        if (_open is not null) throw new InvalidOperationException("a desktop window is already open in this process");
+
+        if (_options.ResetStatics) StaticState.ResetAll();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = _options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        if (FramePacing.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title ?? Application.ProductName);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
+        _open = this;
+        Raylib.SetWindowMinSize(64, 64);
+        // Escape is a key like any other; the window closes by its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        _renderer = new DesktopRenderer();
+        if (_options.Audio) _audio = new DesktopAudio();
+        IClock clock = _options.VirtualFrameTime is not null ? _virtualClock = new VirtualClock() : new RealClock();
+        Loop = new FrameLoop(clock, _renderer);
+        _windowState = new WindowStateTracker(Loop.SendApplicationPause, Loop.SendApplicationFocus);
+        Screen.ResolutionRequested += OnResolutionRequested;
+        FollowWindowSize();
+    }
+
+    /// <summary>Opens the window, or writes the one-line reason there is none and returns null.</summary>
+    public static DesktopHost? TryOpen(DesktopOptions options, TextWriter error)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            error.WriteLine(DisplayCheck.Message(problem));
+            return null;
+        }
+        return new DesktopHost(options);
+    }
+
+    public FrameLoop Loop { get; }
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>The window's close button was pressed.</summary>
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Where the render resolution's picture sits in the window now.</summary>
+    public Letterbox Letterbox => Letterbox.Fit(Screen.Width, Screen.Height, _windowWidth, _windowHeight);
+
+    public bool AudioReady => _audio?.IsReady ?? false;
+
+    /// <summary>One frame: window events and input, then the engine's frame, which draws. False once the run should end.</summary>
+    public bool RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
+        if (CloseRequested || Application.IsQuitRequested) return false;
+
+        _windowState.Report(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        FollowWindowSize();
+        ApplyPacing();
+        DesktopInput.Feed(Letterbox);
+        _virtualClock?.Advance(_options.VirtualFrameTime!.Value);
+        Loop.RunFrame();
+        FramesRun++;
+        return !Application.IsQuitRequested;
+    }
+
+    /// <summary>
+    /// Frames until the window closes, the game quits or a limit of the options is reached; then
+    /// the screenshot (if asked for at the end) and the quit callbacks. The process's exit code: 0.
+    /// </summary>
+    public int Run()
+    {
+        var start = Loop.Clock.NowSeconds;
+        while (!LimitReached(start) && RunFrame())
+        {
+            if (_options.ScreenshotPath is { } path && _options.ScreenshotFrame == FramesRun) Screenshot(path);
+        }
+        if (_options.ScreenshotPath is { } last && _options.ScreenshotFrame is null) Screenshot(last);
+        Quit();
+        return 0;
+    }
+
+    /// <summary>Draws the scene as it is now and writes the window to a PNG file; false (and an error logged) if it could not be written.</summary>
+    public bool Screenshot(string path)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return _renderer.Draw(path);
+    }
+
+    /// <summary>The application's quit callbacks and the services' last work; once.</summary>
+    public void Quit()
+    {
+        if (_quitSent) return;
+        _quitSent = true;
+        Loop.SendApplicationQuit();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Screen.ResolutionRequested -= OnResolutionRequested;
+        _renderer.Dispose();
+        _audio?.Dispose();
+        Raylib.CloseWindow();
+        _open = null;
+    }
+
+    private bool LimitReached(double start) =>
+        FramesRun >= (_options.MaxFrames ?? int.MaxValue)
+        || (_options.MaxSeconds is { } seconds && Loop.Clock.NowSeconds - start >= seconds);
+
+    private void OnResolutionRequested(int width, int height, bool fullScreen) => _gameSetResolution = true;
+
+    private void FollowWindowSize()
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (width == _windowWidth && height == _windowHeight) return;
+        _windowWidth = width;
+        _windowHeight = height;
+        Screen.HostDisplayChanged(width, height, renderFollows: !_gameSetResolution);
+    }
+
+    /// <summary>Vertical sync waits for the display; a count above 1 is a frame-rate cap at that fraction of its refresh rate.</summary>
+    private void ApplyPacing()
+    {
+        var vSync = FramePacing.VSyncCount;
+        var frameRate = FramePacing.TargetFrameRate;
+        if (vSync == _appliedVSync && frameRate == _appliedFrameRate) return;
+        _appliedVSync = vSync;
+        _appliedFrameRate = frameRate;
+        if (vSync > 0)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(vSync > 1 && refresh > 0 ? refresh / vSync : 0);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(frameRate > 0 ? frameRate : 0);
+        }
+    }
+}

@@ -1,0 +1,33 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>Reads the window's pointer and keyboard and feeds them to the engine between frames.</summary>
+internal static class DesktopInput
+{
+    private static readonly (Key Engine, KeyboardKey Raylib)[] Keys = BuildKeys();
+
+    public static void Feed(in Letterbox letterbox)
+    {
+        InputFeed.PointerPresent(Raylib.IsCursorOnScreen());
+        InputFeed.PointerPosition(letterbox.WindowToScreen(Raylib.GetMousePosition()));
+        InputFeed.PointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        InputFeed.PointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        InputFeed.PointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        foreach (var (engine, raylib) in Keys) InputFeed.KeyState(engine, Raylib.IsKeyDown(raylib));
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var keys = new List<(Key, KeyboardKey)>
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        };
+        for (var i = 0; i < 26; i++) keys.Add((Key.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 10; i++) keys.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (var i = 0; i < 12; i++) keys.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return keys.ToArray();
+    }
+}

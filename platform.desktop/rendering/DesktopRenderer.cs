@@ -1,0 +1,119 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws the scene through the main camera at the render resolution the game sees. When that
+/// differs from the window, the picture goes to a render texture that is scaled into the window
+/// with bars; otherwise straight into the window.
+/// </summary>
+internal sealed class DesktopRenderer : IRenderer, IDisposable
+{
+    private readonly ShapeMeshes _shapes = new();
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+
+    /// <summary>Where the last picture sits in the window.</summary>
+    public Letterbox Letterbox { get; private set; }
+
+    public void Render() => Draw(null);
+
+    /// <summary>Draws the scene as it is now and shows it; with a path, also writes the window as a PNG.</summary>
+    public bool Draw(string? screenshotPath)
+    {
+        var width = Screen.Width;
+        var height = Screen.Height;
+        Letterbox = Letterbox.Fit(width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var camera = Camera.Main;
+
+        if (Letterbox.IsIdentity)
+        {
+            Raylib.BeginDrawing();
+            DrawScene(camera);
+        }
+        else
+        {
+            EnsureTarget(width, height);
+            Raylib.BeginTextureMode(_target);
+            DrawScene(camera);
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // Negative source height: render textures are stored bottom row first.
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, width, -height),
+                new Rectangle(Letterbox.X, Letterbox.Y, Letterbox.Width, Letterbox.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+
+        var written = screenshotPath is null || Capture(screenshotPath);
+        Raylib.EndDrawing();
+        return written;
+    }
+
+    private void DrawScene(Camera? camera)
+    {
+        Raylib.ClearBackground(camera is null ? Raylib_cs.Color.Black : RaylibSpace.Color(camera.BackgroundColor));
+        if (camera is null) return;
+
+        var pose = camera.Transform;
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        Raylib.BeginMode3D(RaylibSpace.Camera(pose.Position, pose.Rotation, camera.FieldOfView));
+        DrawMeshes();
+        Raylib.EndMode3D();
+    }
+
+    private void DrawMeshes()
+    {
+        var objects = World.Current.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            var components = go.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not MeshRenderer { IsVisible: true } renderer) continue;
+                var t = go.Transform;
+                var scale = t.LossyScale;
+                var model = RaylibSpace.Model(t.Position, t.Rotation, scale, ShapeMeshes.MeshOffset(renderer.Shape));
+                _shapes.Draw(renderer.Shape, model, RaylibSpace.Color(renderer.Color), scale.X * scale.Y * scale.Z < 0);
+            }
+        }
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
+    private static bool Capture(string path)
+    {
+        // The batched 2D drawing must reach the back buffer before it is read, or the image is black.
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, full)) return true;
+            PlatformLog.Error($"Screenshot: could not write {full}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+        _shapes.Dispose();
+    }
+}
