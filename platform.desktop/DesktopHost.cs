@@ -12,6 +12,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 2;
 
+    private const double MinimisedWait = 0.05;
+
     private static DesktopHost? _open;
 
     private readonly DesktopOptions _options;
@@ -27,18 +29,20 @@ public sealed class DesktopHost : IDisposable
     private bool _quitSent;
     private bool _disposed;
 
-    /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no display can be opened.</summary>
+    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display to open it on.</summary>
     public DesktopHost(DesktopOptions? options = null)
     {
         _options = options ?? new DesktopOptions();
         if (_options.Width <= 0 || _options.Height <= 0)
             throw new ArgumentException($"window size {_options.Width}x{_options.Height} is not a size", nameof(options));
-        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(DisplayCheck.Message(problem));
         if (_open is not null) throw new InvalidOperationException("a desktop window is already open in this process");
+        using var display = DisplayCheck.Connect(out var problem);
+        if (problem is not null) throw new DisplayUnavailableException(DisplayCheck.Message(problem));
 
         if (_options.ResetStatics) StaticState.ResetAll();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = _options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        // Always run: raylib would otherwise block inside its close check while minimised, before the game hears of it.
+        var flags = ConfigFlags.AlwaysRunWindow | (_options.Resizable ? ConfigFlags.ResizableWindow : 0);
         if (FramePacing.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title ?? Application.ProductName);
@@ -60,12 +64,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, or writes the one-line reason there is none and returns null.</summary>
     public static DesktopHost? TryOpen(DesktopOptions options, TextWriter error)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        try
         {
-            error.WriteLine(DisplayCheck.Message(problem));
+            return new DesktopHost(options);
+        }
+        catch (DisplayUnavailableException e)
+        {
+            error.WriteLine(e.Message);
             return null;
         }
-        return new DesktopHost(options);
     }
 
     public FrameLoop Loop { get; }
@@ -80,14 +87,25 @@ public sealed class DesktopHost : IDisposable
 
     public bool AudioReady => _audio?.IsReady ?? false;
 
-    /// <summary>One frame: window events and input, then the engine's frame, which draws. False once the run should end.</summary>
+    /// <summary>
+    /// One frame: window events and input, then the engine's frame, which draws. While the window
+    /// is minimised the game is paused: no frame runs, the call waits a little for window events.
+    /// False once the run should end.
+    /// </summary>
     public bool RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Raylib.WindowShouldClose()) CloseRequested = true;
         if (CloseRequested || Application.IsQuitRequested) return false;
 
-        _windowState.Report(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        var minimised = Raylib.IsWindowMinimized();
+        _windowState.Report(Raylib.IsWindowFocused(), minimised);
+        if (minimised)
+        {
+            Raylib.WaitTime(MinimisedWait);
+            Raylib.PollInputEvents();
+            return true;
+        }
         FollowWindowSize();
         ApplyPacing();
         DesktopInput.Feed(Letterbox);
@@ -95,6 +113,13 @@ public sealed class DesktopHost : IDisposable
         Loop.RunFrame();
         FramesRun++;
         return !Application.IsQuitRequested;
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count && RunFrame(); i++)
+        {
+        }
     }
 
     /// <summary>

@@ -92,11 +92,20 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
 
     private static bool Capture(string path)
     {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            PlatformLog.Error($"Screenshot: cannot write to {path}: {ex.Message}");
+            return false;
+        }
         // The batched 2D drawing must reach the back buffer before it is read, or the image is black.
         Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Engine.Desktop;
+using System.Runtime.InteropServices;
 
 namespace Engine.Desktop.Tests.Support;
 
@@ -8,10 +8,14 @@ namespace Engine.Desktop.Tests.Support;
 /// free display number when Xvfb is installed (stopped after the tests), else $DISPLAY, else none,
 /// and the tests that need it are skipped with the package to install.
 /// </summary>
-public sealed class VirtualDisplay : IDisposable
+public sealed partial class VirtualDisplay : IDisposable
 {
     private readonly Process? _xvfb;
     private readonly string? _previousDisplay;
+    // An X server whose last client leaves resets itself, and a window opened during the reset
+    // fails; this connection stays open so that tests can open and close windows one after another.
+    // Our own Xvfb also runs with -terminate: when this process ends, however it ends, so does it.
+    private readonly IntPtr _keepAlive;
 
     public VirtualDisplay()
     {
@@ -20,17 +24,13 @@ public sealed class VirtualDisplay : IDisposable
         if (FindOnPath("Xvfb") is { } xvfb)
         {
             (_xvfb, Name, xvfbProblem) = Start(xvfb);
-            if (Name is not null)
-            {
-                NativeEnvironment.Set("DISPLAY", Name);
-                return;
-            }
+            if (Name is not null) NativeEnvironment.Set("DISPLAY", Name);
         }
-        if (!string.IsNullOrEmpty(_previousDisplay) && DisplayCheck.Problem(_previousDisplay) is null)
-        {
-            Name = _previousDisplay;
-            return;
-        }
+        if (Name is null && !string.IsNullOrEmpty(_previousDisplay)) Name = _previousDisplay;
+        if (Name is not null) _keepAlive = XOpenDisplay(Name);
+        if (_keepAlive != IntPtr.Zero) return;
+
+        Name = null;
         SkipReason = xvfbProblem ?? "no X display: install the package 'xvfb' (apt-get install xvfb) or set DISPLAY to run the window tests";
     }
 
@@ -47,6 +47,7 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
+        if (_keepAlive != IntPtr.Zero) XCloseDisplay(_keepAlive);
         if (_xvfb is null) return;
         NativeEnvironment.Set("DISPLAY", _previousDisplay);
         try
@@ -67,7 +68,7 @@ public sealed class VirtualDisplay : IDisposable
     private static (Process?, string?, string?) Start(string xvfb)
     {
         // -displayfd: Xvfb picks a free display number itself and writes it once it accepts clients.
-        var info = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+        var info = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-terminate", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -77,15 +78,10 @@ public sealed class VirtualDisplay : IDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         var line = process.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out var number))
-        {
-            if (!process.HasExited) process.Kill();
-            process.Dispose();
-            return (null, null, "Xvfb did not start (no display number within 15 s)");
-        }
-        var name = $":{number}";
-        var problem = DisplayCheck.Problem(name);
-        return problem is null ? (process, name, null) : (process, null, $"Xvfb started on {name} but {problem}");
+        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out var number)) return (process, $":{number}", null);
+        if (!process.HasExited) process.Kill();
+        process.Dispose();
+        return (null, null, "Xvfb did not start (no display number within 15 s)");
     }
 
     private static string? FindOnPath(string program)
@@ -98,4 +94,10 @@ public sealed class VirtualDisplay : IDisposable
         }
         return null;
     }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 }

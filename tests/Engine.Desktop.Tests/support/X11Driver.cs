@@ -63,10 +63,10 @@ public sealed unsafe partial class X11Driver : IDisposable
         XFlush(_display);
     }
 
-    /// <summary>Gives the keyboard focus to the window, or takes it away to the root window.</summary>
+    /// <summary>Gives the keyboard focus to the window, or takes it away (to no window).</summary>
     public void Focus(bool toWindow)
     {
-        XSetInputFocus(_display, toWindow ? _window : (IntPtr)1 /* PointerRoot */, 0, IntPtr.Zero);
+        XSetInputFocus(_display, toWindow ? _window : IntPtr.Zero /* None */, 0, IntPtr.Zero);
         XFlush(_display);
     }
 

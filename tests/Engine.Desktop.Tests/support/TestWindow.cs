@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Engine.Desktop.Tests.Support;
+
+/// <summary>A desktop host for one test: its own title (so the X driver finds it), uncapped, no sound, failing on component exceptions.</summary>
+public sealed class TestWindow : IDisposable
+{
+    private static int _count;
+    private readonly List<Exception> _exceptions = new();
+
+    public TestWindow(VirtualDisplay display, DesktopOptions? options = null)
+    {
+        display.Require();
+        Title = $"desktop-test-{Environment.ProcessId}-{Interlocked.Increment(ref _count)}";
+        Host = new DesktopHost((options ?? new DesktopOptions()) with { Title = Title, Audio = options?.Audio ?? false });
+        FramePacing.VSyncCount = 0;
+        PlatformLog.ExceptionRaised += e => _exceptions.Add(e);
+    }
+
+    public DesktopHost Host { get; }
+    public string Title { get; }
+
+    public static string ShotPath(string name)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "engine-desktop-tests");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name + ".png");
+    }
+
+    public X11Driver Driver() => new(Title);
+
+    /// <summary>Frames until the condition holds; the window system answers asynchronously.</summary>
+    public void RunUntil(Func<bool> condition, string what, int maxFrames = 300)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Assert.True(Host.RunFrame(), $"the run ended while waiting for {what}");
+        }
+        Assert.True(condition(), $"{what} did not happen within {maxFrames} frames");
+    }
+
+    /// <summary>The window pixel (origin top-left) at which a world point is drawn.</summary>
+    public (int X, int Y) WindowPixel(Camera camera, Vector3 world)
+    {
+        var screen = camera.WorldToScreenPoint(world);
+        var window = Host.Letterbox.ScreenToWindow(new Vector2(screen.X, screen.Y));
+        return ((int)MathF.Floor(window.X), (int)MathF.Floor(window.Y));
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Assert.Empty(_exceptions);
+    }
+}
