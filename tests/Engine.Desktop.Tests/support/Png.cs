@@ -5,7 +5,7 @@ namespace Engine.Desktop.Tests.Support;
 /// <summary>A written screenshot read back, pixel by pixel (origin top-left).</summary>
 public sealed class Png : IDisposable
 {
-    private readonly Image _image;
+    private readonly Raylib_cs.Image _image;
 
     public Png(string path)
     {
