@@ -59,6 +59,12 @@ public static class VesGmIDFAController
 
     private static bool IsIos => Application.Platform == RuntimePlatform.IPhonePlayer;
 
+    // The remote variables exist once EnsureInitialized has run, which every reader calls first.
+    private static bool Enabled => _idfaAuthorizationEnabled!;
+    private static bool WithCustomUi => _idfaAuthorizationWithCustomUi!;
+    private static int InitialThreshold => _idfaAuthorizationInitialThreshold!;
+    private static int Interval => _idfaAuthorizationInterval!;
+
     /// <summary>True only on iOS while the user has not decided.</summary>
     public static bool IsAuthorizationNeeded()
     {
@@ -88,7 +94,7 @@ public static class VesGmIDFAController
             ExecuteCallback();
             return;
         }
-        if (!_idfaAuthorizationEnabled!)
+        if (!Enabled)
         {
             _log.Debug("Authorization is disabled remotely.");
             ExecuteCallback();
@@ -117,7 +123,7 @@ public static class VesGmIDFAController
     public static void RequestAuthorization(bool atStart, bool isInitial)
     {
         EnsureInitialized();
-        if (_idfaAuthorizationEnabled! && !IDFAAuthorizationRequested)
+        if (Enabled && !IDFAAuthorizationRequested)
         {
             Prefs.SetInt(_idfaAuthorizationRequestedKey, 1);
             if (IsAuthorizationNeeded())
@@ -134,7 +140,7 @@ public static class VesGmIDFAController
     internal static void TriggerRequestAuthorization(bool atStart, bool isInitial)
     {
         EnsureInitialized();
-        if (!_idfaAuthorizationWithCustomUi!)
+        if (!WithCustomUi)
         {
             RequestAuthorization(atStart, isInitial);
             return;
@@ -154,8 +160,8 @@ public static class VesGmIDFAController
     /// <summary>The first prompt at the threshold's try, then every interval's try.</summary>
     private static bool IsDue(int tries)
     {
-        var threshold = Math.Max(1, (int)_idfaAuthorizationInitialThreshold!);
-        var interval = Math.Max(1, (int)_idfaAuthorizationInterval!);
+        var threshold = Math.Max(1, InitialThreshold);
+        var interval = Math.Max(1, Interval);
         return tries >= threshold && (tries - threshold) % interval == 0;
     }
 

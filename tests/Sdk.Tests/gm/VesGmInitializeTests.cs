@@ -173,6 +173,17 @@ public class VesGmInitializeTests(TrackerFixture fixture) : IClassFixture<Tracke
     }
 
     [Fact]
+    public void ASecondInitializeDuringAnAttemptIsRefusedByTheScheduler()
+    {
+        _gm.Start();
+        VesGm.Initialize(_gm.Config!);
+        _gm.RunUntilInitialized();
+
+        Assert.Single(_gm.Tracker.Requests.To("/initialize"));
+        Assert.Contains(_gm.Sdk.Errors, line => line.StartsWith("[CoroutineController] : Coroutine ALREADY exists! Key: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void GameIdZeroIsRefusedAndNothingIsSentOrRetried()
     {
         _gm.Start(gameId: 0);
