@@ -15,5 +15,6 @@ internal static class ToolkitStatics
         UIResources.Reset();
         Clicker.ResetStatics();
         Gesture.gestureEnabled = true;
+        UIPositioner.Reset();
     }
 }
