@@ -42,7 +42,11 @@ public static class CoroutineController
 
     public static void StopCoroutine(string key)
     {
-        ArgumentNullException.ThrowIfNull(key);
+        if (key is null)
+        {
+            Log.Error("Coroutine key is null; nothing is stopped.");
+            return;
+        }
         if (!Coroutines.TryGetValue(key, out var routine))
         {
             Log.Error("Coroutine does NOT exist! Key: " + key);
@@ -61,11 +65,9 @@ public static class CoroutineController
         StopCoroutine(GenerateKey(iEnumerator));
     }
 
-    public static bool IsCoroutineRunning(string key)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        return Coroutines.TryGetValue(key, out var routine) && routine.Running;
-    }
+    /// <summary>True when the key is registered and its routine is running; false for a null key.</summary>
+    public static bool IsCoroutineRunning(string key) =>
+        key is not null && Coroutines.TryGetValue(key, out var routine) && routine.Running;
 
     public static bool IsCoroutineRunning(IEnumerator? iEnumerator) => IsCoroutineRunning(GenerateKey(iEnumerator));
 

@@ -189,6 +189,17 @@ public class CoroutineControllerTests
     }
 
     [Fact]
+    public void ANullKeyIsAnErrorForStopAndNotRunning()
+    {
+        string? key = null;
+        CoroutineController.StartCoroutine(Count(new List<int>()), "k");
+        CoroutineController.StopCoroutine(key!);
+        Assert.False(CoroutineController.IsCoroutineRunning(key!));
+        Assert.Single(_host.Errors, e => e.Contains("key is null"));
+        Assert.True(CoroutineController.IsCoroutineRunning("k"));
+    }
+
+    [Fact]
     public void NestedRoutinesRunInsideTheKeyedOne()
     {
         var log = new List<string>();
