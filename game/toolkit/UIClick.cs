@@ -18,6 +18,8 @@ public sealed class UIClick : EventTrigger
     public bool dragging;
     public bool dragEnabled;
 
+    private bool _pressed;
+
     public void addClickEvent(Action<GameObject, int> action, int parameter)
     {
         delegateAction = action;
@@ -58,6 +60,7 @@ public sealed class UIClick : EventTrigger
     public override void OnPointerDown(PointerEventData eventData)
     {
         Clicker.UIClicked = true;
+        _pressed = true;
         mouseClickX = eventData.Position.X;
         mouseClickY = eventData.Position.Y;
         if (!dragEnabled) return;
@@ -71,6 +74,7 @@ public sealed class UIClick : EventTrigger
     public override void OnPointerUp(PointerEventData eventData)
     {
         Clicker.UIClicked = false;
+        _pressed = false;
         dragging = false;
         if (dragEnabled)
         {
@@ -84,6 +88,13 @@ public sealed class UIClick : EventTrigger
         }
         delegateAction?.Invoke(GameObject, parameter);
         noParameterDelegate?.Invoke();
+    }
+
+    // An element hidden or destroyed while pressed gets no pointer-up; the clickers must not stay blocked.
+    protected override void OnDisable()
+    {
+        if (_pressed) Clicker.UIClicked = false;
+        _pressed = dragging = false;
     }
 
     protected override void Update()

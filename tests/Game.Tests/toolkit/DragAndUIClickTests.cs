@@ -176,6 +176,19 @@ public class DragAndUIClickTests
     }
 
     [Fact]
+    public void AnElementHiddenWhilePressedNoLongerBlocksTheClickers()
+    {
+        var (host, go) = Element();
+        go.AddComponent<UIClick>();
+        host.Pointer.MoveTo(new Vector2(200, 200));
+        host.Pointer.Press();
+        host.RunFrame();
+        Assert.True(Clicker.UIClicked);
+        go.SetActive(false);
+        Assert.False(Clicker.UIClicked);
+    }
+
+    [Fact]
     public void MovingBackWithoutAUIClickDoesNothing()
     {
         var (_, go) = Element();
