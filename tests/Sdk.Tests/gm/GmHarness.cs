@@ -11,7 +11,7 @@ namespace Sdk.Tests.Gm;
 /// wait for the tracker posts in flight to come back before they run, so a test sees the
 /// network answer at a fixed frame however fast the machine is.
 /// </summary>
-public sealed class GmHarness
+public sealed class GmHarness : IDisposable
 {
     public GmHarness(TrackerServer? tracker = null, string? dataDirectory = null)
     {
@@ -95,6 +95,20 @@ public sealed class GmHarness
 
     /// <summary>The store announces itself a fixed step after taking settings in; the scheduler adds a frame.</summary>
     public void RunUntilStoreInitialized() => Assert.True(RunUntil(() => VesGm.RemoteSettings.IsInitialized, 5));
+
+    /// <summary>Closes the preference store (the engine reset does) and removes the data folder.</summary>
+    public void Dispose()
+    {
+        StaticState.ResetAll();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A folder left behind in the temp directory harms nothing.
+        }
+    }
 
     public void RunUntilInitialized() => Assert.True(RunUntil(() => VesGm.Status == Status.Initialized), string.Join("\n", Sdk.Log.Lines));
 }

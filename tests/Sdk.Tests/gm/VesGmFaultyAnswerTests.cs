@@ -7,11 +7,13 @@ namespace Sdk.Tests.Gm;
 
 /// <summary>Every answer that must not be taken: the attempt fails, nothing of it is applied, and the retry succeeds.</summary>
 [Collection(SdkCollection.Name)]
-public class VesGmFaultyAnswerTests(TrackerFixture fixture) : IClassFixture<TrackerFixture>
+public class VesGmFaultyAnswerTests(TrackerFixture fixture) : IClassFixture<TrackerFixture>, IDisposable
 {
     private readonly GmHarness _gm = new(fixture.Tracker);
 
     private static Action<AnswerScript> Answer(string body, int status = 200) => script => script.Respond("/initialize", status, body, times: 1);
+
+    public void Dispose() => _gm.Dispose();
 
     public static TheoryData<string, Action<AnswerScript>, string> Faults => new()
     {

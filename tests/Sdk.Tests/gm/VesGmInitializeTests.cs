@@ -6,9 +6,11 @@ using Status = VesperGM.VesGm.InitializationStatus;
 namespace Sdk.Tests.Gm;
 
 [Collection(SdkCollection.Name)]
-public class VesGmInitializeTests(TrackerFixture fixture) : IClassFixture<TrackerFixture>
+public class VesGmInitializeTests(TrackerFixture fixture) : IClassFixture<TrackerFixture>, IDisposable
 {
     private readonly GmHarness _gm = new(fixture.Tracker);
+
+    public void Dispose() => _gm.Dispose();
 
     [Fact]
     public void PostsTheEnvelopeAndTheDeviceFieldsInOrderWithInvariantNumbers()

@@ -7,11 +7,14 @@ namespace Sdk.Tests.Integrations;
 
 /// <summary>The iOS path, with the platform overridden and the native prompt scripted.</summary>
 [Collection(SdkCollection.Name)]
-public class IDFAControllerIosTests
+public class IDFAControllerIosTests : IDisposable
 {
     private readonly GmHarness _gm = new();
+
     private readonly ScriptedAuthorization _native = new();
     private readonly List<string> _events = new();
+
+    public void Dispose() => _gm.Dispose();
 
     public IDFAControllerIosTests()
     {

@@ -7,11 +7,13 @@ namespace Sdk.Tests.Integrations;
 
 /// <summary>Desktop and Android: no authorization is ever needed.</summary>
 [Collection(SdkCollection.Name)]
-public class IDFAControllerTests
+public class IDFAControllerTests : IDisposable
 {
     private const string NotNeeded = "[DEBUG] [VesGmIDFAController] : Request Authorization is ONLY avaliable in iOS";
 
     private readonly GmHarness _gm = new();
+
+    public void Dispose() => _gm.Dispose();
 
     [Theory]
     [InlineData(null)]

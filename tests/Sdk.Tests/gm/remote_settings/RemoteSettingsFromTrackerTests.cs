@@ -7,10 +7,12 @@ namespace Sdk.Tests.Gm.RemoteSettings;
 
 /// <summary>The store and the variables with the backend's answer, after an offline start or without one.</summary>
 [Collection(SdkCollection.Name)]
-public class RemoteSettingsFromTrackerTests(TrackerFixture fixture) : IClassFixture<TrackerFixture>
+public class RemoteSettingsFromTrackerTests(TrackerFixture fixture) : IClassFixture<TrackerFixture>, IDisposable
 {
     private readonly GmHarness _gm = new(fixture.Tracker);
     private readonly List<string> _events = new();
+
+    public void Dispose() => _gm.Dispose();
 
     private void Watch()
     {

@@ -7,7 +7,7 @@ using VesperGM.RemoteSettings;
 namespace Sdk.Tests.Gm.RemoteSettings;
 
 [Collection(SdkCollection.Name)]
-public class RemoteSettingsStoreTests
+public class RemoteSettingsStoreTests : IDisposable
 {
     private const string Stored = """
         {"int":3,"intText":"3","double":3.5,"doubleText":"2.25","negative":-4,"bool":true,"boolText":" TRUE ","one":1,
@@ -15,7 +15,10 @@ public class RemoteSettingsStoreTests
         """;
 
     private readonly GmHarness _gm = new();
+
     private readonly List<string> _events = new();
+
+    public void Dispose() => _gm.Dispose();
 
     private VesRemoteSettingsProvider Store => VesGm.RemoteSettings;
 

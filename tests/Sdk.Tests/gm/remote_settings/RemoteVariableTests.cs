@@ -7,9 +7,11 @@ using VesperGM.RemoteSettings;
 namespace Sdk.Tests.Gm.RemoteSettings;
 
 [Collection(SdkCollection.Name)]
-public class RemoteVariableTests
+public class RemoteVariableTests : IDisposable
 {
     private readonly GmHarness _gm = new();
+
+    public void Dispose() => _gm.Dispose();
 
     [Fact]
     public void EachKindReadsItsDefaultUntilSettingsArriveAndThenTheStoredValue()
