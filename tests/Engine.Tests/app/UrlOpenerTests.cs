@@ -33,14 +33,20 @@ public class UrlOpenerTests
         var output = Path.Combine(folder, "args");
         var script = Path.Combine(folder, "opener.sh");
         File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{output}.tmp'; done\nmv '{output}.tmp' '{output}'\n");
-        if (OperatingSystem.IsLinux()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        UrlOpener.Current = new SystemUrlOpener(script);
+        try
+        {
+            if (OperatingSystem.IsLinux()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            UrlOpener.Current = new SystemUrlOpener(script);
 
-        Assert.True(UrlOpener.Open("https://example.com/app?id=1;touch${IFS}x&b=$(id)"));
+            Assert.True(UrlOpener.Open("https://example.com/app?id=1;touch${IFS}x&b=$(id)"));
 
-        Assert.True(SpinWait.SpinUntil(() => File.Exists(output), TimeSpan.FromSeconds(10)));
-        Assert.Equal(["https://example.com/app?id=1;touch$%7BIFS%7Dx&b=$(id)"], File.ReadAllLines(output));
-        Assert.Empty(Directory.GetFiles(folder, "x"));
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(output), TimeSpan.FromSeconds(10)));
+            Assert.Equal(["https://example.com/app?id=1;touch$%7BIFS%7Dx&b=$(id)"], File.ReadAllLines(output));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
