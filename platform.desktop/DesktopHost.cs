@@ -53,6 +53,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
 
         _renderer = new DesktopRenderer();
+        TextMetrics.Measurer = new RaylibTextMeasurer(_renderer.Fonts);
         if (_options.Audio) _audio = new DesktopAudio();
         IClock clock = _options.VirtualFrameTime is not null ? _virtualClock = new VirtualClock() : new RealClock();
         Loop = new FrameLoop(clock, _renderer);
@@ -158,6 +159,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Screen.ResolutionRequested -= OnResolutionRequested;
+        TextMetrics.Measurer = null!;
         _renderer.Dispose();
         _audio?.Dispose();
         Raylib.CloseWindow();

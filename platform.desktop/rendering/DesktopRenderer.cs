@@ -11,8 +11,21 @@ namespace Engine.Desktop;
 internal sealed class DesktopRenderer : IRenderer, IDisposable
 {
     private readonly ShapeMeshes _shapes = new();
+    private readonly TextureCache _textures = new();
+    private readonly NativeTextCache _texts = new();
+    private readonly ScenePainter _scene;
+    private readonly CanvasPainter _canvas;
     private RenderTexture2D _target;
     private bool _hasTarget;
+
+    public DesktopRenderer()
+    {
+        Fonts = new FontCache();
+        _scene = new ScenePainter(_shapes, Fonts, _texts);
+        _canvas = new CanvasPainter(Fonts, _textures, _texts);
+    }
+
+    public FontCache Fonts { get; }
 
     /// <summary>Where the last picture sits in the window.</summary>
     public Letterbox Letterbox { get; private set; }
@@ -47,38 +60,22 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
 
         var written = screenshotPath is null || Capture(screenshotPath);
         Raylib.EndDrawing();
+        _texts.EndFrame();
         return written;
     }
 
     private void DrawScene(Camera? camera)
     {
         Raylib.ClearBackground(camera is null ? Raylib_cs.Color.Black : RaylibSpace.Color(camera.BackgroundColor));
-        if (camera is null) return;
-
-        var pose = camera.Transform;
-        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-        Raylib.BeginMode3D(RaylibSpace.Camera(pose.Position, pose.Rotation, camera.FieldOfView));
-        DrawMeshes();
-        Raylib.EndMode3D();
-    }
-
-    private void DrawMeshes()
-    {
-        var objects = World.Current.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        if (camera is not null)
         {
-            var go = objects[i];
-            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            var components = go.Components;
-            for (var c = 0; c < components.Count; c++)
-            {
-                if (components[c] is not MeshRenderer { IsVisible: true } renderer) continue;
-                var t = go.Transform;
-                var scale = t.LossyScale;
-                var model = RaylibSpace.Model(t.Position, t.Rotation, scale, ShapeMeshes.MeshOffset(renderer.Shape));
-                _shapes.Draw(renderer.Shape, model, RaylibSpace.Color(renderer.Color), scale.X * scale.Y * scale.Z < 0);
-            }
+            var pose = camera.Transform;
+            Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+            Raylib.BeginMode3D(RaylibSpace.Camera(pose.Position, pose.Rotation, camera.FieldOfView));
+            _scene.Draw(camera);
+            Raylib.EndMode3D();
         }
+        _canvas.Draw();
     }
 
     private void EnsureTarget(int width, int height)
@@ -124,5 +121,8 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
         _shapes.Dispose();
+        _textures.Dispose();
+        _texts.Dispose();
+        Fonts.Dispose();
     }
 }

@@ -20,34 +20,14 @@ public static class TestScene
     {
         var go = new GameObject("box");
         go.AddComponent<MeshRenderer>().Color = color;
+        go.AddComponent<BoxCollider>();
         go.Transform.Position = position;
         go.Transform.Rotation = Euler.ToRotation(angles);
         go.Transform.LocalScale = scale;
         return go.Transform;
     }
 
-    /// <summary>Whether the ray meets the unit cube drawn through this transform (slabs in its local space).</summary>
-    public static bool RayHitsBox(Ray ray, Transform box)
-    {
-        var origin = box.InverseTransformPoint(ray.Origin);
-        var ahead = box.InverseTransformPoint(ray.Origin + ray.Direction);
-        var direction = ahead - origin;
-        float near = 0, far = float.MaxValue;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var o = origin[axis];
-            var d = direction[axis];
-            if (MathF.Abs(d) < 1e-9f)
-            {
-                if (MathF.Abs(o) > 0.5f) return false;
-                continue;
-            }
-            var t1 = (-0.5f - o) / d;
-            var t2 = (0.5f - o) / d;
-            near = MathF.Max(near, MathF.Min(t1, t2));
-            far = MathF.Min(far, MathF.Max(t1, t2));
-            if (near > far) return false;
-        }
-        return true;
-    }
+    /// <summary>What the physics ray cast through a screen point hits first, if anything.</summary>
+    public static Collider? Pick(Camera camera, System.Numerics.Vector2 screen) =>
+        Physics.Raycast(camera.ScreenPointToRay(screen), out var hit) ? hit.Collider : null;
 }

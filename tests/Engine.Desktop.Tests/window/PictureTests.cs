@@ -5,8 +5,8 @@ namespace Engine.Desktop.Tests.Window;
 
 /// <summary>
 /// A real window on an X display: what the screenshot shows at a point is what the engine's
-/// camera says is there, and the ray through that point hits it, at any render resolution and
-/// window size.
+/// camera says is there, and the physics ray cast through that point hits it, at any render
+/// resolution and window size.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class PictureTests(VirtualDisplay display)
@@ -67,7 +67,7 @@ public class PictureTests(VirtualDisplay display)
         var expected = scene.Camera.WorldToScreenPoint(target);
         window.RunUntil(() => Vector2.Distance(Input.MousePosition, new Vector2(expected.X, expected.Y)) < 2f, "the pointer to reach the box");
 
-        Assert.True(TestScene.RayHitsBox(scene.Camera.ScreenPointToRay(Input.MousePosition), scene.Box));
+        Assert.Same(scene.Box.GetComponent<BoxCollider>(), TestScene.Pick(scene.Camera, Input.MousePosition));
     }
 
     private static void CheckScene(TestWindow window, Scene scene, string shotName)
@@ -82,6 +82,8 @@ public class PictureTests(VirtualDisplay display)
         // The box's centre, just inside and just outside its silhouette's right and top edges
         // (the camera sees its front face, left and bottom sides; two render pixels either way).
         var box = scene.Box;
+        var boxCollider = box.GetComponent<BoxCollider>();
+        Assert.Same(boxCollider, TestScene.Pick(camera, Flat(camera.WorldToScreenPoint(box.Position))));
         AssertBox(png, window.WindowPixel(camera, box.Position), $"{shotName}: centre");
         var pixel = 2f;
         foreach (var edge in new[] { new Vector3(0.5f, 0, -0.5f), new Vector3(0, 0.5f, -0.5f) })
@@ -92,8 +94,8 @@ public class PictureTests(VirtualDisplay display)
             var outside = new Vector2(onEdge.X, onEdge.Y) + outward * pixel;
             AssertBox(png, WindowPixelOf(window, inside), $"{shotName}: inside edge {edge}");
             AssertColour(png, WindowPixelOf(window, outside), background, $"{shotName}: outside edge {edge}");
-            Assert.True(TestScene.RayHitsBox(camera.ScreenPointToRay(inside), box), $"{shotName}: ray inside edge {edge} misses");
-            Assert.False(TestScene.RayHitsBox(camera.ScreenPointToRay(outside), box), $"{shotName}: ray outside edge {edge} hits");
+            Assert.True(TestScene.Pick(camera, inside) == boxCollider, $"{shotName}: the ray inside edge {edge} misses the box");
+            Assert.True(TestScene.Pick(camera, outside) is null, $"{shotName}: the ray outside edge {edge} hits something");
         }
 
         // The turned and tilted rod: near its ends it is there, beyond them it is not.
@@ -103,8 +105,8 @@ public class PictureTests(VirtualDisplay display)
             var beyond = camera.WorldToScreenPoint(scene.Rod.TransformPoint(new Vector3(0.8f * end, 0, 0)));
             AssertColour(png, WindowPixelOf(window, new Vector2(near.X, near.Y)), RaylibSpace.Color(Scene.RodColor), $"{shotName}: rod end {end}", lit: true);
             AssertColour(png, WindowPixelOf(window, new Vector2(beyond.X, beyond.Y)), background, $"{shotName}: beyond rod end {end}");
-            Assert.True(TestScene.RayHitsBox(camera.ScreenPointToRay(new Vector2(near.X, near.Y)), scene.Rod));
-            Assert.False(TestScene.RayHitsBox(camera.ScreenPointToRay(new Vector2(beyond.X, beyond.Y)), scene.Rod));
+            Assert.Same(scene.Rod.GetComponent<BoxCollider>(), TestScene.Pick(camera, Flat(near)));
+            Assert.Null(TestScene.Pick(camera, Flat(beyond)));
         }
 
         // A background point, and the bars around a letterboxed picture.
@@ -113,6 +115,8 @@ public class PictureTests(VirtualDisplay display)
         if (letterbox.X >= 2) AssertColour(png, (0, png.Height / 2), Raylib_cs.Color.Black, $"{shotName}: left bar");
         if (letterbox.Y >= 2) AssertColour(png, (png.Width / 2, 0), Raylib_cs.Color.Black, $"{shotName}: top bar");
     }
+
+    private static Vector2 Flat(Vector3 screen) => new(screen.X, screen.Y);
 
     private static (int, int) WindowPixelOf(TestWindow window, Vector2 screen)
     {
