@@ -7,6 +7,6 @@ namespace Tracker.Storage;
 internal interface IDbRunner : IAsyncDisposable
 {
     SqlDialect Dialect { get; }
-    Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work);
+    Task<T> WriteAsync<T>(Func<DbUnit, T> work);
     Task<T> ReadAsync<T>(Func<DbConnection, T> work);
 }

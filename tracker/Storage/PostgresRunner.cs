@@ -19,11 +19,11 @@ internal sealed class PostgresRunner : IDbRunner
 
     public SqlDialect Dialect => SqlDialect.Postgres;
 
-    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    public async Task<T> WriteAsync<T>(Func<DbUnit, T> work)
     {
         await using var connection = await _dataSource.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
-        var result = work(connection, transaction);
+        var result = work(new DbUnit(connection, transaction, null));
         await transaction.CommitAsync();
         return result;
     }

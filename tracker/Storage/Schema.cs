@@ -8,7 +8,7 @@ internal static class Schema
         var id = dialect.IdColumn;
         yield return $"""
             CREATE TABLE IF NOT EXISTS players (
-                id {id},
+                id {dialect.PlayerIdColumn},
                 game_id BIGINT NOT NULL,
                 device_id TEXT NOT NULL,
                 platform BIGINT NOT NULL,

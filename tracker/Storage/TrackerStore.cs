@@ -9,8 +9,8 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
 
     /// <summary>The player id of a (game, device) pair: the same id on every start of the same
     /// installation, a new one for a new device.</summary>
-    public Task<long> RegisterPlayerAsync(PlayerRegistration p, long now) => runner.WriteAsync((c, t) =>
-        Convert.ToInt64(Sql.Scalar(c, t, """
+    public Task<long> RegisterPlayerAsync(PlayerRegistration p, long now) => runner.WriteAsync(u =>
+        Convert.ToInt64(u.Scalar("""
             INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model,
                                  device_os, client_version, advertiser_id, initialize_count, created_at, last_seen_at)
             VALUES (@game, @device, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser, 1, @now, @now)
@@ -29,11 +29,11 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
     /// <summary>Stores the records of one upload; records already stored from the same upload
     /// text (a resend after a lost answer) are skipped. Returns how many were new.</summary>
     public Task<PlayerWrite<int>> AddProgressAsync(long gameId, long playerId, string batchHash,
-        IReadOnlyList<ProgressRecord> records, long now) => ForPlayerAsync(gameId, playerId, (c, t) =>
+        IReadOnlyList<ProgressRecord> records, long now) => ForPlayerAsync(gameId, playerId, u =>
     {
         var stored = 0;
         foreach (var r in records)
-            stored += Sql.Execute(c, t, """
+            stored += u.Execute( """
                 INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, batch_hash, received_at)
                 VALUES (@game, @player, @step, @status, @count, @duration, @batch, @now)
                 ON CONFLICT (player_id, step_name, status, batch_hash) DO NOTHING
@@ -44,7 +44,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
     });
 
     public Task<PlayerWrite<bool>> AddSessionAsync(long gameId, long playerId, SessionReport s, long now) =>
-        ForPlayerAsync(gameId, playerId, (c, t) => Sql.Execute(c, t, """
+        ForPlayerAsync(gameId, playerId, u => u.Execute( """
             INSERT INTO sessions (game_id, player_id, duration, rewarded, interstitial, banner, received_at)
             VALUES (@game, @player, @duration, @rewarded, @interstitial, @banner, @now)
             """,
@@ -54,11 +54,11 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
     /// <summary>Stores keyed session-data entries; an entry whose key the player already sent is
     /// skipped (the client resends until it sees HTTP 200). Returns how many were new.</summary>
     public Task<PlayerWrite<int>> AddSessionDataAsync(long gameId, long playerId,
-        IReadOnlyList<SessionDataEntry> entries, long now) => ForPlayerAsync(gameId, playerId, (c, t) =>
+        IReadOnlyList<SessionDataEntry> entries, long now) => ForPlayerAsync(gameId, playerId, u =>
     {
         var stored = 0;
         foreach (var e in entries)
-            stored += Sql.Execute(c, t, """
+            stored += u.Execute( """
                 INSERT INTO session_data (game_id, player_id, entry_key, duration, impressions, impression_data, received_at)
                 VALUES (@game, @player, @key, @duration, @impressions, @data, @now)
                 ON CONFLICT (player_id, entry_key) DO NOTHING
@@ -70,11 +70,11 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
 
     /// <summary>Marks the game's entries with these keys as confirmed; returns how many matched.</summary>
     public Task<int> ConfirmSessionDataAsync(long gameId, IReadOnlyList<string> keys, long now) =>
-        runner.WriteAsync((c, t) =>
+        runner.WriteAsync(u =>
         {
             var confirmed = 0;
             foreach (var key in keys)
-                confirmed += Sql.Execute(c, t, """
+                confirmed += u.Execute( """
                     UPDATE session_data SET confirmed_at = @now
                     WHERE game_id = @game AND entry_key = @key AND confirmed_at IS NULL
                     """, ("@game", gameId), ("@key", key), ("@now", now));
@@ -82,7 +82,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
         });
 
     public Task<PlayerWrite<long>> AddPaymentAsync(long gameId, long playerId, PaymentReport p, long now) =>
-        ForPlayerAsync(gameId, playerId, (c, t) => Convert.ToInt64(Sql.Scalar(c, t, """
+        ForPlayerAsync(gameId, playerId, u => Convert.ToInt64(u.Scalar("""
             INSERT INTO payments (game_id, player_id, is_subscription, receipt, price, currency, user_initiated, received_at)
             VALUES (@game, @player, @subscription, @receipt, @price, @currency, @initiated, @now)
             RETURNING id
@@ -100,8 +100,8 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
     public Task<PlayerWrite<bool>> SetAdvertiserIdAsync(long gameId, long playerId, string advertiserId, long now) =>
         UpdatePlayerAsync(gameId, playerId, "advertiser_id = @a", now, ("@a", advertiserId));
 
-    public Task AddPerformanceAsync(long gameId, PerformanceReport p, long now) => runner.WriteAsync((c, t) =>
-        Sql.Execute(c, t, """
+    public Task AddPerformanceAsync(long gameId, PerformanceReport p, long now) => runner.WriteAsync(u =>
+        u.Execute( """
             INSERT INTO performance (game_id, device_model, device_os, quality_setting, initial_fps, final_fps, received_at)
             VALUES (@game, @model, @os, @quality, @initial, @final, @now)
             """,
@@ -110,18 +110,18 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
 
     // The assignments name only fixed column lists written in this file, never request text.
     private Task<PlayerWrite<bool>> UpdatePlayerAsync(long gameId, long playerId, string assignments, long now,
-        params (string Name, object? Value)[] values) => runner.WriteAsync((c, t) =>
-        new PlayerWrite<bool>(Sql.Execute(c, t,
+        params (string Name, object? Value)[] values) => runner.WriteAsync(u =>
+        new PlayerWrite<bool>(u.Execute(
             $"UPDATE players SET {assignments}, last_seen_at = @now WHERE id = @player AND game_id = @game",
             [.. values, ("@now", now), ("@player", playerId), ("@game", gameId)]) == 1, true));
 
-    private Task<PlayerWrite<T>> ForPlayerAsync<T>(long gameId, long playerId, Func<DbConnection, DbTransaction, T> work) =>
-        runner.WriteAsync((c, t) => IsPlayerOf(c, t, gameId, playerId)
-            ? new PlayerWrite<T>(true, work(c, t))
+    private Task<PlayerWrite<T>> ForPlayerAsync<T>(long gameId, long playerId, Func<DbUnit, T> work) =>
+        runner.WriteAsync(u => IsPlayerOf(u, gameId, playerId)
+            ? new PlayerWrite<T>(true, work(u))
             : PlayerWrite<T>.Unknown);
 
-    private static bool IsPlayerOf(DbConnection c, DbTransaction t, long gameId, long playerId) =>
-        Sql.Scalar(c, t, "SELECT 1 FROM players WHERE id = @player AND game_id = @game",
+    private static bool IsPlayerOf(DbUnit u, long gameId, long playerId) =>
+        u.Scalar("SELECT 1 FROM players WHERE id = @player AND game_id = @game",
             ("@player", playerId), ("@game", gameId)) is not null;
 
     internal Task<T> ReadAsync<T>(Func<DbConnection, T> work) => runner.ReadAsync(work);

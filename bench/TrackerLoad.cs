@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Tracker;
+
+namespace Bench;
+
+/// <summary>Loopback load test of "/updatePlayerProgress": N concurrent clients post progress
+/// uploads for a bounded time, first against a bare Kestrel endpoint that answers the same JSON
+/// without storing anything, then against the tracker, in the same process and run.
+/// Usage: load [--seconds 20] [--clients 50] [--postgres CONNECTION]</summary>
+public static class TrackerLoad
+{
+    private const string Answer = """{"ServerReturnCode":0,"storedRecords":2,"repeatedRecords":0}""";
+    private const int MaxRequests = 5_000_000;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var seconds = Option(args, "--seconds", 20);
+        var clients = Option(args, "--clients", 50);
+        var postgres = args.SkipWhile(a => a != "--postgres").Skip(1).FirstOrDefault();
+        if (seconds is < 1 or > 300 || clients is < 1 or > 1000)
+        {
+            Console.Error.WriteLine("--seconds must be 1..300 and --clients 1..1000");
+            return 2;
+        }
+        var duration = TimeSpan.FromSeconds(seconds);
+        Console.WriteLine($"{clients} clients, {seconds} s each run, loopback only, {Environment.ProcessorCount} cores");
+
+        Result bare;
+        await using (var app = await StartBareAsync())
+            bare = await LoadAsync(app.Urls.Single() + "/tracker", clients, duration, playerIds: null);
+        Report("bare Kestrel", bare);
+
+        var folder = Directory.CreateTempSubdirectory("tracker-load-").FullName;
+        try
+        {
+            await using var tracker = await TrackerServer.StartAsync(new TrackerServerOptions
+            {
+                DataDirectory = postgres is null ? folder : null,
+                PostgresConnectionString = postgres,
+                EnableTestHooks = false,
+            });
+            var players = await RegisterAsync(tracker.BaseUrl, clients);
+            var result = await LoadAsync(tracker.BaseUrl, clients, duration, players);
+            Report(postgres is null ? "tracker, SQLite" : "tracker, PostgreSQL", result);
+            if (postgres is null)
+                Console.WriteLine("files: " + string.Join(", ", Directory.GetFiles(folder)
+                    .Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length / 1048576.0:0.0} MiB")));
+            Console.WriteLine($"ratio tracker/bare: {result.PerSecond / bare.PerSecond:0.00} of the requests per second, " +
+                              $"p99 {result.P99Ms / Math.Max(bare.P99Ms, 0.001):0.0}x");
+            var targetsMet = result.PerSecond >= 5000 && result.P99Ms <= 50 && result.Failures == 0;
+            Console.WriteLine($"targets (>= 5000 req/s, p99 <= 50 ms, no failures): {(targetsMet ? "met" : "NOT met")}");
+            return 0;
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private sealed record Result(long Requests, long Failures, double Seconds, double P50Ms, double P99Ms, double MaxMs)
+    {
+        public double PerSecond => Requests / Seconds;
+    }
+
+    private static void Report(string name, Result r) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-20} {r.PerSecond,9:0} req/s  p50 {r.P50Ms,6:0.00} ms  p99 {r.P99Ms,6:0.00} ms  max {r.MaxMs,7:0.0} ms  " +
+            $"({r.Requests} requests, {r.Failures} failures)"));
+
+    /// <summary>Kestrel with one endpoint that reads the body and answers the tracker's JSON.</summary>
+    private static async Task<WebApplication> StartBareAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = builder.Build();
+        var answer = Encoding.UTF8.GetBytes(Answer);
+        app.MapPost("/tracker/updatePlayerProgress", async (HttpContext context) =>
+        {
+            var form = await context.Request.ReadFormAsync();
+            _ = form["progress"];
+            context.Response.ContentType = "application/json; charset=utf-8";
+            await context.Response.Body.WriteAsync(answer);
+        }).DisableAntiforgery();
+        await app.StartAsync();
+        return app;
+    }
+
+    private static async Task<long[]> RegisterAsync(string baseUrl, int clients)
+    {
+        using var http = new HttpClient();
+        var ids = new long[clients];
+        for (var i = 0; i < clients; i++)
+        {
+            using var response = await http.PostAsync(baseUrl + "/initialize", Form(
+                ("platform", "0"), ("environment", "3"), ("deviceId", $"load-device-{i}"), ("userAge", "0"),
+                ("lang", "English"), ("deviceModel", "Load"), ("deviceOs", "Linux"), ("clientVersion", "1")));
+            var json = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            ids[i] = json.RootElement.GetProperty("playerId").GetInt64();
+        }
+        return ids;
+    }
+
+    private static async Task<Result> LoadAsync(string baseUrl, int clients, TimeSpan duration, long[]? playerIds)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false })
+        {
+            Timeout = TimeSpan.FromSeconds(30),
+        };
+        var url = baseUrl + "/updatePlayerProgress";
+        var latencies = new List<long>[clients];
+        var failures = new long[clients];
+        var total = 0L;
+        var measuring = false;
+        var clock = Stopwatch.StartNew();
+        var end = WarmUp + duration;
+
+        async Task Client(int index)
+        {
+            var mine = latencies[index] = new List<long>(1 << 16);
+            var player = playerIds?[index] ?? index + 1;
+            for (var n = 0; clock.Elapsed < end && Interlocked.Increment(ref total) <= MaxRequests; n++)
+            {
+                // Each upload differs (its durations), so each one stores new records.
+                var progress = $$"""[{"stepName":"L{{n % 3 + 1:D3}}","stepCount":1,"stepDuration":{{n}},"status":1},{"stepName":"L{{n % 3 + 2:D3}}","stepCount":1,"stepDuration":{{n + 1}},"status":0}]""";
+                var started = Stopwatch.GetTimestamp();
+                var ok = false;
+                try
+                {
+                    using var response = await http.PostAsync(url, Form(("playerId", player.ToString(CultureInfo.InvariantCulture)), ("progress", progress)));
+                    var body = await response.Content.ReadAsStringAsync();
+                    ok = response.StatusCode == HttpStatusCode.OK && body.StartsWith("""{"ServerReturnCode":0""", StringComparison.Ordinal);
+                }
+                catch (HttpRequestException)
+                {
+                }
+                if (!Volatile.Read(ref measuring))
+                    continue;
+                mine.Add(Stopwatch.GetTimestamp() - started);
+                if (!ok)
+                    failures[index]++;
+            }
+        }
+
+        var tasks = Enumerable.Range(0, clients).Select(i => Task.Run(() => Client(i))).ToArray();
+        await Task.Delay(WarmUp);
+        Volatile.Write(ref measuring, true);
+        var measuredFrom = clock.Elapsed;
+        await Task.WhenAll(tasks);
+        var seconds = (clock.Elapsed - measuredFrom).TotalSeconds;
+
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        double Percentile(double p) => all.Length == 0 ? 0 : Ms(all[Math.Min(all.Length - 1, (int)(p * all.Length))]);
+        return new Result(all.Length, failures.Sum(), seconds, Percentile(0.50), Percentile(0.99), all.Length == 0 ? 0 : Ms(all[^1]));
+    }
+
+    private static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
+        new(new[] { ("clientApiVersion", "1.2"), ("secretKey", TrackerServer.DevelopmentSecretKey), ("gameId", "1") }
+            .Concat(fields).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var index = Array.IndexOf(args, name);
+        return index >= 0 && index + 1 < args.Length && int.TryParse(args[index + 1], CultureInfo.InvariantCulture, out var value)
+            ? value
+            : fallback;
+    }
+}
