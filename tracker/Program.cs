@@ -1,3 +1,8 @@
-using Tracker;
+namespace Tracker;
 
-TrackerApp.Build(args).Run();
+// A named class rather than top-level statements: the game and the bench reference this
+// assembly, and a global Program type would clash with theirs.
+internal static class Program
+{
+    private static void Main(string[] args) => TrackerApp.Build(args).Run();
+}
