@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -57,17 +58,41 @@ public sealed class JsonObject : IReadOnlyDictionary<string, JsonValue>
     public void Set(string key, JsonValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (_index is not null)
+        {
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_index, key, out var exists);
+            if (exists)
+            {
+                _entries[slot] = new(key, value);
+                return;
+            }
+            slot = _count;
+            Append(key, value);
+            return;
+        }
         var i = IndexOf(key);
         if (i >= 0)
         {
             _entries[i] = new(key, value);
             return;
         }
+        Append(key, value);
+        if (_count > IndexThreshold) BuildIndex();
+    }
+
+    /// <summary>The members read by the JSON reader, in text order; a repeated name keeps its first place and its last value.</summary>
+    internal static JsonObject FromMembers(ReadOnlySpan<KeyValuePair<string, JsonValue>> members)
+    {
+        var map = new JsonObject(members.Length);
+        if (members.Length > IndexThreshold) map._index = new Dictionary<string, int>(members.Length, StringComparer.Ordinal);
+        foreach (var (key, value) in members) map.Set(key, value);
+        return map;
+    }
+
+    private void Append(string key, JsonValue value)
+    {
         if (_count == _entries.Length) Array.Resize(ref _entries, Math.Max(4, _count * 2));
-        _entries[_count] = new(key, value);
-        if (_index is not null) _index[key] = _count;
-        else if (_count + 1 > IndexThreshold) BuildIndex(_count + 1);
-        _count++;
+        _entries[_count++] = new(key, value);
     }
 
     public Enumerator GetEnumerator() => new(this);
@@ -84,10 +109,10 @@ public sealed class JsonObject : IReadOnlyDictionary<string, JsonValue>
         return -1;
     }
 
-    private void BuildIndex(int count)
+    private void BuildIndex()
     {
-        _index = new Dictionary<string, int>(count * 2, StringComparer.Ordinal);
-        for (var i = 0; i < count; i++) _index[_entries[i].Key] = i;
+        _index = new Dictionary<string, int>(_count * 2, StringComparer.Ordinal);
+        for (var i = 0; i < _count; i++) _index[_entries[i].Key] = i;
     }
 
     public struct Enumerator : IEnumerator<KeyValuePair<string, JsonValue>>

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -105,8 +106,7 @@ public static class JsonReader
             scratch.Members.Add(new(name, ReadValue(ref reader, scratch)));
         }
         var count = scratch.Members.Count - start;
-        var map = new JsonObject(count);
-        for (var i = start; i < start + count; i++) map.Set(scratch.Members[i].Key, scratch.Members[i].Value);
+        var map = JsonObject.FromMembers(CollectionsMarshal.AsSpan(scratch.Members).Slice(start, count));
         scratch.Members.RemoveRange(start, count);
         return JsonValue.From(map);
     }
