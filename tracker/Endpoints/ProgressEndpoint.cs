@@ -19,13 +19,7 @@ internal static class ProgressEndpoint
         var text = call.Form.RequireText("progress", FormBodyReader.MaxBodyBytes);
         var records = Parse(text);
         var outcome = await call.Store.AddProgressAsync(call.Game.Id, playerId, BatchHash(text), records, call.Now);
-        if (!outcome.PlayerKnown)
-            return TrackerAnswer.UnknownPlayer;
-        return TrackerAnswer.OkWith(w =>
-        {
-            w.WriteNumber("storedRecords", outcome.Result);
-            w.WriteNumber("repeatedRecords", records.Count - outcome.Result);
-        });
+        return TrackerAnswer.Batch(outcome.PlayerKnown, outcome.Result, records.Count, "Records");
     }
 
     internal static List<ProgressRecord> Parse(string text)

@@ -29,13 +29,7 @@ internal static class SessionEndpoints
         var playerId = call.PlayerId;
         var entries = ParseSessionData(call.Form.RequireText("sessionData", FormBodyReader.MaxBodyBytes));
         var outcome = await call.Store.AddSessionDataAsync(call.Game.Id, playerId, entries, call.Now);
-        if (!outcome.PlayerKnown)
-            return TrackerAnswer.UnknownPlayer;
-        return TrackerAnswer.OkWith(w =>
-        {
-            w.WriteNumber("storedEntries", outcome.Result);
-            w.WriteNumber("repeatedEntries", entries.Count - outcome.Result);
-        });
+        return TrackerAnswer.Batch(outcome.PlayerKnown, outcome.Result, entries.Count, "Entries");
     }
 
     public static async Task<TrackerAnswer> ConfirmSessionDataAsync(TrackerCall call)

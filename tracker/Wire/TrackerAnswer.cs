@@ -30,6 +30,16 @@ internal readonly record struct TrackerAnswer(int StatusCode, string Json)
     public static readonly TrackerAnswer Unavailable =
         Failure(503, ReturnCode.Rejected, "storage unavailable, try again later");
 
+    /// <summary>The answer to a batch whose items are stored once: how many of those sent were new
+    /// ("stored" + <paramref name="items"/>) and how many had been taken before ("repeated" + items).</summary>
+    public static TrackerAnswer Batch(bool playerKnown, int stored, int sent, string items) => playerKnown
+        ? OkWith(w =>
+        {
+            w.WriteNumber("stored" + items, stored);
+            w.WriteNumber("repeated" + items, sent - stored);
+        })
+        : UnknownPlayer;
+
     public static TrackerAnswer BadRequest(string message) => Failure(400, ReturnCode.BadRequest, message);
 
     /// <summary>A success whose object carries more members after "ServerReturnCode".</summary>

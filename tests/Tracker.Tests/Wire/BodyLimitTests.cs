@@ -39,10 +39,29 @@ public class BodyLimitTests(TrackerFixture fixture) : IClassFixture<TrackerFixtu
         Assert.Equal(accepted, !answer.Json["error"]!.GetValue<string>().Contains("body is larger"));
     }
 
+    [Theory]
+    [MemberData(nameof(EndpointSamples.Paths), MemberType = typeof(EndpointSamples))]
+    public async Task EveryEndpointRefusesABodyOverTheLimitAndStoresNothing(string path)
+    {
+        using var client = fixture.Client();
+        var player = await client.InitializeAsync("device-oversized");
+        var before = await Rows.CountAllAsync(fixture.Server);
+        // A valid request, padded past the limit with one more field.
+        var fields = client.Envelope().Concat(EndpointSamples.Fields[path](player)).ToList();
+        var valid = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
+        var padding = Limit + 1 - (int)(await valid.ReadAsByteArrayAsync(TestContext.Current.CancellationToken)).Length - "&pad=".Length;
+        fields.Add(("pad", new string('p', padding)));
+
+        var answer = await client.PostFieldsAsync(path, fields);
+
+        Assert.Equal((HttpStatusCode.BadRequest, 1), (answer.Status, answer.ReturnCode));
+        Assert.Contains("body is larger", answer.Json["error"]!.GetValue<string>());
+        Assert.Equal(before, await Rows.CountAllAsync(fixture.Server));
+    }
+
     [Fact]
     public async Task ChunkedBodyOverTheLimitIsRefused()
     {
-        using var client = fixture.Client();
         var content = new StreamContent(new MemoryStream(Encoding.ASCII.GetBytes(FormOf(Limit + 10))));
         content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
         using var http = new HttpClient();
