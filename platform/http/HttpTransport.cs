@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Security;
-using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
@@ -88,9 +87,10 @@ internal static class HttpTransport
         {
             return new Outcome(0, Describe(ex), "");
         }
-        catch (Exception ex) when (ex is IOException or SocketException or InvalidOperationException)
+        catch (Exception ex)
         {
-            return new Outcome(0, ex.Message, "");
+            // Whatever else goes wrong is this request's failure: the waiting routine must hear of it.
+            return new Outcome(0, "Request failed: " + ex.Message, "");
         }
     }
 

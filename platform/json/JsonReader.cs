@@ -36,6 +36,8 @@ public static class JsonReader
 
     public static ReadResult<JsonValue> Parse(ReadOnlySpan<byte> utf8)
     {
+        // Files saved by some editors start with a byte order mark; it is no part of the JSON.
+        if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[Encoding.UTF8.Preamble.Length..];
         var scratch = _scratch ??= new Scratch();
         try
         {

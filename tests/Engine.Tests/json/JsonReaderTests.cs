@@ -114,6 +114,15 @@ public class JsonReaderTests
     }
 
     [Fact]
+    public void AByteOrderMarkIsSkipped()
+    {
+        var result = JsonReader.Parse([0xEF, 0xBB, 0xBF, (byte)'[', (byte)'1', (byte)']']);
+
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal("[1]", result.Value.ToJson());
+    }
+
+    [Fact]
     public void InvalidUtf8IsAFailure()
     {
         var result = JsonReader.Parse(new byte[] { (byte)'"', 0xC3, 0x28, (byte)'"' });
