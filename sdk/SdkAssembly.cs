@@ -19,5 +19,6 @@ internal static class SdkAssembly
         StaticState.Register(VesGm.Reset);
         StaticState.Register(RemoteSettings.VesGmRemoteSettings.Reset);
         StaticState.Register(VesGmIDFAController.Reset);
+        StaticState.Register(VesperFacebook.FacebookSdk.Reset);
     }
 }
