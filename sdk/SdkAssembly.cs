@@ -20,5 +20,6 @@ internal static class SdkAssembly
         StaticState.Register(RemoteSettings.VesGmRemoteSettings.Reset);
         StaticState.Register(VesGmIDFAController.Reset);
         StaticState.Register(VesperFacebook.FacebookSdk.Reset);
+        StaticState.Register(VesGmControllerBase.Reset);
     }
 }

@@ -21,6 +21,7 @@ public static class VesGmIDFAController
 
     private static IDFAAuthorizationStatus _status = IDFAAuthorizationStatus.NotNecessary;
     private static bool _initialized;
+    private static bool _statusRead;
     private static Action? _callback;
     private static RemoteInt? _idfaAuthorizationInterval;
     private static RemoteInt? _idfaAuthorizationInitialThreshold;
@@ -40,7 +41,7 @@ public static class VesGmIDFAController
     {
         get
         {
-            EnsureInitialized();
+            EnsureStatus();
             return _status;
         }
     }
@@ -181,9 +182,18 @@ public static class VesGmIDFAController
 
     private static void EnsureInitialized()
     {
+        EnsureStatus();
         if (_initialized) return;
         _initialized = true;
         Initialize();
+    }
+
+    // Reading the status needs no remote variables: services that only look at it (event reporting
+    // at construction) must not create them before the settings they follow exist.
+    private static void EnsureStatus()
+    {
+        if (_statusRead) return;
+        _statusRead = true;
         if (IsIos) _status = (IDFAAuthorizationStatus)TrackingAuthorization.Native.Status;
     }
 
@@ -205,6 +215,7 @@ public static class VesGmIDFAController
         _idfaAuthorizationEnabled = _idfaAuthorizationWithCustomUi = null;
         _status = IDFAAuthorizationStatus.NotNecessary;
         _initialized = false;
+        _statusRead = false;
         _callback = null;
         AuthorizationStatusChanged = null;
         IDFACustomUiAuthorizationInitiated = null;

@@ -1,9 +1,389 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using VesperCoroutine;
+using VesperLog;
+using VesperUtils;
+
 namespace VesperGM;
 
-/// <summary>Player progress reporting through the level steps.</summary>
+/// <summary>
+/// Times the player's way through the game in named steps (one attempt at a level, or the one-time
+/// "GameStart") and reports stopped steps to "/updatePlayerProgress". Stopped steps with the same
+/// name and status are merged, and stay stored until the backend has taken them.
+/// </summary>
 public class VesGmPlayerProgress
 {
-    public VesGmPlayerProgress(bool persistentProgressEnabled) => PersistentProgressEnabled = persistentProgressEnabled;
+    public const string ProgressLevel = "gmProgressLevel";
+    public const string GameStartKey = "gmProgressGameStart";
+    public const string PlayerProgressKey = "gmPlayerProgress";
+    public const string NonFinalizedPlayerProgressKey = "gmNonFinalizedPlayerProgress";
+    public const string SendCoroutineKey = "gmSendProgress";
+    public const string RetryCoroutineKey = "gmRetrySendProgress";
+    public const float RetryInterval = 10f;
 
-    public bool PersistentProgressEnabled { get; }
+    private const string GameStartStepName = "GameStart";
+    private const int UploadTimeoutSeconds = 30;
+
+    /// <summary>Wraps the records for the upload text.</summary>
+    public sealed class PlayerProgressCollection
+    {
+        public List<PlayerProgress> ProgressList = new();
+    }
+
+    public readonly VesLog Log;
+
+    private SerializableDictionary<string, PlayerProgress> _nonFinalizedProgressDictionary;
+    private SerializableDictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary;
+    private readonly List<PlayerProgress> _waitingToBeSentProgressList;
+    private bool _isTrackProgressActive;
+    private readonly bool _isPersistent;
+    private readonly PlayerProgressCollection _playerProgressCollection;
+    private bool _sendAfterInitializedRegistered;
+
+    public VesGmPlayerProgress(bool persistentProgressEnabled)
+    {
+        Log = new VesLog("VesGm", DebugLevels.Debug);
+        _playerProgressCollection = new PlayerProgressCollection();
+        _isPersistent = persistentProgressEnabled;
+
+        VesGm.DoAfterInitialized((_, gameSettings) => _isTrackProgressActive = gameSettings.TrackProgress);
+
+        VesGmControllerBase.PauseStateChanged += OnPauseStateChanged;
+        VesGmControllerBase.FocusStateChanged += OnFocusStateChanged;
+        // Closing a desktop window ends the run without a pause: keep the running steps then too.
+        VesGmControllerBase.ApplicationQuit += OnApplicationQuit;
+
+        _finalizedPlayerProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
+        _nonFinalizedProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
+        _waitingToBeSentProgressList = new List<PlayerProgress>();
+
+        if (!_gameStartTracked) StartProgress(GameStartStepName);
+
+        if (StoredRecords.TryRead<SerializableDictionary<string, PlayerProgress>>(PlayerProgressKey, Log, out var finalized, IsComplete))
+        {
+            _finalizedPlayerProgressDictionary = finalized;
+            SendProgress();
+        }
+
+        if (_isPersistent &&
+            StoredRecords.TryRead<SerializableDictionary<string, PlayerProgress>>(NonFinalizedPlayerProgressKey, Log, out var running, IsComplete))
+            _nonFinalizedProgressDictionary = running;
+    }
+
+    private static int _progressLevel
+    {
+        get => Prefs.GetInt(ProgressLevel, 1);
+        set => Prefs.SetInt(ProgressLevel, value);
+    }
+
+    private static bool _gameStartTracked
+    {
+        get => Prefs.GetInt(GameStartKey, 0) == 1;
+        set => Prefs.SetInt(GameStartKey, value ? 1 : 0);
+    }
+
+    // ---- the game's calls ---------------------------------------------------------------------
+
+    public void StartProgress() => StartProgress(_progressLevel);
+
+    public void StartProgress(int level)
+    {
+        if (!IsValidLevel(level)) return;
+        if (!_gameStartTracked)
+        {
+            _gameStartTracked = true;
+            StopProgress(GameStartStepName, 1);
+        }
+        StartProgress(StepName(level));
+    }
+
+    public void PauseProgress() => PauseProgress(_progressLevel);
+
+    public void PauseProgress(int level)
+    {
+        if (IsValidLevel(level)) PauseProgress(StepName(level));
+    }
+
+    public void ResumeProgress() => ResumeProgress(_progressLevel);
+
+    public void ResumeProgress(int level)
+    {
+        if (IsValidLevel(level)) ResumeProgress(StepName(level));
+    }
+
+    public void StopProgress(int status) => StopProgress(_progressLevel, status);
+
+    public void StopProgress(int level, int status)
+    {
+        if (IsValidLevel(level)) StopProgress(StepName(level), status);
+    }
+
+    // ---- steps by name --------------------------------------------------------------------------
+
+    private void StartProgress(string stepName)
+    {
+        var progress = new PlayerProgress(stepName);
+        Log.Debug("Progress Started: " + stepName);
+        AddProgressToNonFinalizedDictionary(progress);
+    }
+
+    private void PauseProgress(string stepName)
+    {
+        var progress = GetNonFinalizedProgress(stepName);
+        if (progress is null) LogMissing(stepName, nameof(PauseProgress));
+        else progress.Pause();
+    }
+
+    private void ResumeProgress(string stepName)
+    {
+        var progress = GetNonFinalizedProgress(stepName);
+        if (progress is null) LogMissing(stepName, nameof(ResumeProgress));
+        else progress.Resume();
+    }
+
+    private void StopProgress(string stepName, int status)
+    {
+        var progress = GetNonFinalizedProgress(stepName);
+        if (progress is null)
+        {
+            LogMissing(stepName, nameof(StopProgress));
+            return;
+        }
+        Log.Debug(string.Format("Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        progress.Finalize(status);
+        _nonFinalizedProgressDictionary.Remove(stepName);
+        SendProgress(progress);
+        if (status == 1 && stepName.Contains('L')) _progressLevel += 1;
+    }
+
+    private PlayerProgress? GetNonFinalizedProgress(string stepName)
+    {
+        if (_nonFinalizedProgressDictionary.TryGetValue(stepName, out var progress)) return progress;
+        LogMissing(stepName, nameof(GetNonFinalizedProgress));
+        return null;
+    }
+
+    private void AddProgressToNonFinalizedDictionary(PlayerProgress progress)
+    {
+        if (!_nonFinalizedProgressDictionary.TryGetValue(progress.stepName, out var existing))
+        {
+            _nonFinalizedProgressDictionary.Add(progress.stepName, progress);
+            return;
+        }
+        if (_isPersistent) existing.Resume();
+        else Log.Error("Same progress with key: " + progress.stepName + "is ALREADY being tracked!");
+    }
+
+    private void AddProgressToFinalizedDictionary(PlayerProgress progress) => Merge(_finalizedPlayerProgressDictionary, progress);
+
+    private static void Merge(IDictionary<string, PlayerProgress> records, PlayerProgress progress)
+    {
+        if (records.TryGetValue(progress.Key, out var existing))
+        {
+            existing.stepCount += progress.stepCount;
+            existing.stepDuration += progress.stepDuration;
+        }
+        else
+        {
+            records.Add(progress.Key, progress);
+        }
+    }
+
+    // ---- upload ---------------------------------------------------------------------------------
+
+    private void SendProgress(PlayerProgress progress)
+    {
+        if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
+        {
+            _waitingToBeSentProgressList.Add(progress);
+            // On disk before the answer: a quit before the next upload must not lose it.
+            SaveProgress();
+            return;
+        }
+        AddProgressToFinalizedDictionary(progress);
+        SaveProgress();
+        SendProgress();
+    }
+
+    private void SendProgress()
+    {
+        _playerProgressCollection.ProgressList = GetPlayerProgressList();
+        if (_playerProgressCollection.ProgressList.Count == 0)
+        {
+            Log.Error("PlayerProgressCollection is EMPTY", nameof(SendProgress));
+            return;
+        }
+        SendProgress(RecordSerializer.ToJson(_playerProgressCollection));
+    }
+
+    private void SendProgress(string playerProgress) =>
+        CoroutineController.StartCoroutine(SendProgressRoutine(playerProgress), SendCoroutineKey);
+
+    private IEnumerator SendProgressRoutine(string playerProgress)
+    {
+        if (!VesGm.IsInitialized)
+        {
+            Log.Error("VesGm is NOT Initialized yet!");
+            if (!_sendAfterInitializedRegistered)
+            {
+                _sendAfterInitializedRegistered = true;
+                VesGm.DoAfterInitialized(() =>
+                {
+                    _sendAfterInitializedRegistered = false;
+                    SendProgress();
+                });
+            }
+            SaveProgress();
+            yield break;
+        }
+
+        if (!_isTrackProgressActive)
+        {
+            Log.Error("Player Progress is disabled in GM. Please enable it.");
+            _waitingToBeSentProgressList.Clear();
+            _nonFinalizedProgressDictionary.Clear();
+            _finalizedPlayerProgressDictionary.Clear();
+            DeleteProgress();
+            yield break;
+        }
+
+        var post = TrackerPost.Send("updatePlayerProgress", UploadTimeoutSeconds,
+            ("playerId", VesGm.PlayerId.ToString(CultureInfo.InvariantCulture)),
+            ("progress", UploadForm(playerProgress)));
+        Log.Debug("Sending UpdatePlayerProgress request");
+        yield return post;
+
+        VesGmHelper.GetServerResult(post.Text, out var answer);
+        var taken = answer is not null && !(answer.TryGetValue("ServerReturnCode", out var code) && code.TryConvertToLong(out var c) && c == -1);
+        if (!taken)
+        {
+            LogRejected(post);
+            SaveProgress();
+            CoroutineController.DoAfterGivenTime(RetryInterval, SendProgress, RetryCoroutineKey, overrideIfExists: true, ignoreTimeScale: true);
+        }
+        else
+        {
+            if (post.ResponseCode != 200) LogRejected(post);
+            _finalizedPlayerProgressDictionary.Clear();
+            DeleteProgress();
+        }
+
+        foreach (var waiting in _waitingToBeSentProgressList)
+        {
+            Log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
+            AddProgressToFinalizedDictionary(waiting);
+        }
+        _waitingToBeSentProgressList.Clear();
+
+        if (taken && _finalizedPlayerProgressDictionary.Count > 0)
+        {
+            // The waiting steps were taken off the stored copy with the answer: store them again.
+            SaveProgress();
+            CoroutineController.DoAfterFixedUpdate(SendProgress);
+        }
+    }
+
+    /// <summary>The collection's text without its member name and outer braces: the bare array of records.</summary>
+    internal static string UploadForm(string collectionText)
+    {
+        var text = collectionText.Replace("\"" + nameof(PlayerProgressCollection.ProgressList) + "\":", "");
+        return text.Length >= 2 ? text[1..^1] : text;
+    }
+
+    private void LogRejected(HttpFormPost post) =>
+        Log.Error(string.Format("UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", post.ResponseCode, post.Text));
+
+    private List<PlayerProgress> GetPlayerProgressList() => new(_finalizedPlayerProgressDictionary.Values);
+
+    // ---- pause, focus, quit ---------------------------------------------------------------------
+
+    private void OnPauseStateChanged(bool isPaused)
+    {
+        if (isPaused) PauseAllProgresses();
+        else ResumeAllProgresses();
+    }
+
+    private void OnFocusStateChanged(bool isFocused)
+    {
+        if (isFocused) ResumeAllProgresses();
+        else PauseAllProgresses();
+    }
+
+    private void OnApplicationQuit()
+    {
+        if (_isPersistent) SaveNonFinalizedProgress();
+    }
+
+    private void PauseAllProgresses()
+    {
+        if (_isPersistent) SaveNonFinalizedProgress();
+        foreach (var progress in _nonFinalizedProgressDictionary.Values) progress.Pause();
+    }
+
+    private void ResumeAllProgresses()
+    {
+        foreach (var progress in _nonFinalizedProgressDictionary.Values) progress.Resume();
+    }
+
+    // ---- storage ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Stores every stopped step the backend has not taken: the finalized records and, merged into
+    /// them by key in the stored copy only, the steps waiting for the upload in flight to end.
+    /// </summary>
+    private void SaveProgress()
+    {
+        var stored = _finalizedPlayerProgressDictionary;
+        if (_waitingToBeSentProgressList.Count > 0)
+        {
+            stored = new SerializableDictionary<string, PlayerProgress>();
+            foreach (var (key, progress) in _finalizedPlayerProgressDictionary) stored.Add(key, Copy(progress));
+            foreach (var waiting in _waitingToBeSentProgressList) Merge(stored, Copy(waiting));
+        }
+        Prefs.SetString(PlayerProgressKey, RecordSerializer.ToJson(stored));
+    }
+
+    private void SaveNonFinalizedProgress()
+    {
+        foreach (var progress in _nonFinalizedProgressDictionary.Values) progress.SaveDuration();
+        Prefs.SetString(NonFinalizedPlayerProgressKey, RecordSerializer.ToJson(_nonFinalizedProgressDictionary));
+    }
+
+    private void DeleteProgress()
+    {
+        if (Prefs.HasKey(PlayerProgressKey)) Prefs.DeleteKey(PlayerProgressKey);
+        if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey)) Prefs.DeleteKey(NonFinalizedPlayerProgressKey);
+    }
+
+    /// <summary>
+    /// Every key with its record: the dictionary itself would quietly keep nothing of lists that do
+    /// not pair up, and a missing record cannot be uploaded.
+    /// </summary>
+    private static bool IsComplete(SerializableDictionary<string, PlayerProgress> records, string text)
+    {
+        if (records.Values.Any(p => p is null) || !JsonReader.TryParse(text, out var stored)) return false;
+        var hasKeys = stored.TryGetMember("m_keys", out var keys);
+        var hasValues = stored.TryGetMember("m_values", out var values);
+        if (!hasKeys && !hasValues) return true;
+        return keys.TryGetArray(out var keyList) && values.TryGetArray(out var valueList) && keyList.Count == valueList.Count;
+    }
+
+    private static PlayerProgress Copy(PlayerProgress p) =>
+        new() { stepName = p.stepName, stepCount = p.stepCount, stepDuration = p.stepDuration, status = p.status };
+
+    // ---- helpers --------------------------------------------------------------------------------
+
+    /// <summary>"L" and the level with at least three digits: L001, L042, L1000.</summary>
+    internal static string StepName(int level) => "L" + level.ToString("D3", CultureInfo.InvariantCulture);
+
+    private bool IsValidLevel(int level)
+    {
+        if (level > 0) return true;
+        Log.Error("Level can NOT be lower than 1!");
+        return false;
+    }
+
+    private void LogMissing(string stepName, string operation) =>
+        Log.Error("Player progress with key " + stepName + " does NOT exist!", operation);
 }

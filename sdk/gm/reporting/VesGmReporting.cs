@@ -1,6 +1,223 @@
+using System.Collections;
+using System.Globalization;
+using Engine;
+using VesperCoroutine;
+using VesperGM.Models;
+using VesperLog;
+using VesperUtils.Models;
+
 namespace VesperGM;
 
-/// <summary>Event reporting: payments, push and A/B attributes, the advertising identifier.</summary>
+/// <summary>
+/// Reports single events of the player: purchases ("/payment"), the push token
+/// ("/updatePlayerPushAttributes"), the A/B test assignment ("/updatePlayerAbTestAttributes") and
+/// the advertising identifier ("/updatePlayerAdvertiserId"); owns session and ad reporting.
+/// </summary>
 public class VesGmReporting
 {
+    private const float _retryInterval = 10f;
+    private const int AttributesTimeoutSeconds = 10;
+    private const string ZeroAdvertisingId = "00000000-0000-0000-0000-000000000000";
+
+    public readonly VesLog Log;
+
+    private readonly VesGmSessionReporting _vesGmSessionReporting;
+    private IEnumerator? _paymentRoutine;
+
+    public VesGmReporting()
+    {
+        Log = new VesLog("VesGm", DebugLevels.Debug);
+        VesGmConfig.AdvertisingIdReceived += OnAdvertisingIdReceived;
+        if (VesGmIDFAController.IDFAAuthorizationStatus == IDFAAuthorizationStatus.NotDetermined)
+            VesGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
+        _vesGmSessionReporting = new VesGmSessionReporting();
+    }
+
+    public void SaveAdWatched(ImpressionData impressionData) => _vesGmSessionReporting.SaveAdWatched(impressionData);
+
+    public void SaveAdWatched(AdFormat adFormat) => _vesGmSessionReporting.SaveAdWatched(adFormat);
+
+    // ---- payment ----------------------------------------------------------------------------------
+
+    /// <summary>True while a payment is in flight; a payment started meanwhile is refused and its callback never called.</summary>
+    public bool IsPaymentInProgress => _paymentRoutine is not null && CoroutineController.IsCoroutineRunning(_paymentRoutine);
+
+    /// <summary>
+    /// Reports a purchase once the SDK is initialized. The callback gets success and the backend's
+    /// answer (none when the answer was no JSON object). Not retried and not stored.
+    /// </summary>
+    public void Payment(bool isSubscription, string receipt, bool userInitiated, decimal? price = null, string? currency = null,
+        Action<bool, JsonObject?>? callback = null)
+    {
+        VesGm.DoAfterInitialized(() =>
+        {
+            if (string.IsNullOrEmpty(receipt))
+            {
+                Log.Error("Receipt is EMPTY!");
+                callback?.Invoke(false, null);
+                return;
+            }
+            Log.Debug("Payment is started");
+            _paymentRoutine = PaymentRoutine(isSubscription, receipt, userInitiated, price, currency, callback);
+            CoroutineController.StartCoroutine(_paymentRoutine);
+        });
+    }
+
+    private IEnumerator PaymentRoutine(bool isSubscription, string receipt, bool userInitiated, decimal? price, string? currency,
+        Action<bool, JsonObject?>? callback)
+    {
+        if (!VesGm.IsInitialized)
+        {
+            Log.Error("Vesper GM is NOT initialized yet!", nameof(PaymentRoutine));
+            yield break;
+        }
+        var priceText = price?.ToString(CultureInfo.InvariantCulture) ?? "";
+        Log.Debug(string.Format("Payment:\nIsSubscription: {0}\nPrice: {1}\nCurrency: {2}\nIsNewPayment: {3}\nReceipt: {4}",
+            BoolText(isSubscription), priceText, currency, BoolText(userInitiated), receipt));
+
+        var fields = new List<(string, string)> { ("playerId", PlayerIdText), ("isSubscription", Digit(isSubscription)), ("receipt", receipt) };
+        if (price is not null) fields.Add(("price", priceText));
+        if (currency is not null) fields.Add(("currency", currency));
+        fields.Add(("userInitiated", Digit(userInitiated)));
+        var post = TrackerPost.Send("payment", 0, fields.ToArray());
+        Log.Debug("Sending PAYMENT request");
+        yield return post;
+
+        if (post.ResponseCode != 200)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Payment REJECTED! responseCode: {0} errorCode: {1}", post.ResponseCode, post.Text));
+            callback?.Invoke(false, null);
+            yield break;
+        }
+        if (VesGmHelper.GetServerResult(post.Text, out var answer))
+        {
+            callback?.Invoke(true, answer);
+            Log.Info("Payment APPROVED!");
+        }
+        else
+        {
+            callback?.Invoke(false, answer);
+        }
+    }
+
+    // ---- push token -------------------------------------------------------------------------------
+
+    /// <summary>Reports the device's push token once per installation, retrying every 10 seconds until taken.</summary>
+    public void UpdatePushToken(string pushToken, string oneSignalId)
+    {
+        Log.Debug(string.Format("Token: {0}, OneSignalId: {1}", pushToken, oneSignalId), nameof(UpdatePushToken));
+        VesGm.DoAfterInitialized(() => CoroutineController.StartCoroutine(UpdatePushTokenRoutine(pushToken, oneSignalId)));
+    }
+
+    private IEnumerator UpdatePushTokenRoutine(string pushToken, string oneSignalId)
+    {
+        if (string.IsNullOrEmpty(pushToken))
+        {
+            Log.Error("Push token can NOT be empty");
+            yield break;
+        }
+        if (VesGm.Config?.IsPushTokenSent == true)
+        {
+            Log.Error("PushToken is ALREADY updated!", nameof(UpdatePushTokenRoutine));
+            yield break;
+        }
+        if (!VesGm.IsInitialized)
+        {
+            Log.Error("Vesper GM is NOT initialized yet!", nameof(UpdatePushTokenRoutine));
+            yield break;
+        }
+        var post = TrackerPost.Send("updatePlayerPushAttributes", AttributesTimeoutSeconds,
+            ("playerId", PlayerIdText), ("pushToken", pushToken));
+        Log.Debug(string.Format("Token: {0}", pushToken), nameof(UpdatePushTokenRoutine));
+        yield return post;
+
+        if (post.ResponseCode == 200 && VesGmHelper.GetServerResult(post.Text, out _))
+        {
+            Log.Debug("Push Token is updated successfully");
+            VesGm.Config!.IsPushTokenSent = true;
+            yield break;
+        }
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "Push Attributes Update FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+            post.ResponseCode, post.Error, post.Text));
+        CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePushToken(pushToken, oneSignalId));
+    }
+
+    // ---- A/B test ---------------------------------------------------------------------------------
+
+    /// <summary>Reports the player's A/B test assignment at once; the callback gets whether it was taken. Not retried.</summary>
+    public void UpdateAbTestAttributes(int abTestId, int abTestGroup, Action<bool>? callback = null) =>
+        CoroutineController.StartCoroutine(UpdateAbTestAttributesCoroutine(abTestId, abTestGroup, callback));
+
+    private IEnumerator UpdateAbTestAttributesCoroutine(int abTestId, int abTestGroup, Action<bool>? callback)
+    {
+        if (!VesGm.IsInitialized)
+        {
+            Log.Error("Vesper GM is NOT initialized yet!", nameof(UpdateAbTestAttributesCoroutine));
+            yield break;
+        }
+        var post = TrackerPost.Send("updatePlayerAbTestAttributes", AttributesTimeoutSeconds,
+            ("playerId", PlayerIdText), ("abTestId", Text(abTestId)), ("abTestGroup", Text(abTestGroup)));
+        Log.Debug("Sending updatePlayerAbTestAttributes request");
+        yield return post;
+        var taken = post.ResponseCode == 200;
+        if (taken) Log.Debug("AB Test Attributes is updated successfully");
+        else Log.Error("AB Test update FAILED!");
+        callback?.Invoke(taken);
+    }
+
+    // ---- advertising identifier -------------------------------------------------------------------
+
+    private void OnAdvertisingIdReceived() =>
+        VesGmControllerBase.DoAfterInitialized(() =>
+        {
+            if (VesGm.Config?.IsFirstSession == true) UpdatePlayerAdvertisingId(false);
+            else Log.Debug("Not First Session, Skip Advertiser Id Update");
+        });
+
+    private void OnAuthorizationStatusChanged(IDFAAuthorizationStatus status)
+    {
+        VesGmIDFAController.AuthorizationStatusChanged -= OnAuthorizationStatusChanged;
+        if (status == IDFAAuthorizationStatus.Authorized) UpdatePlayerAdvertisingId(true);
+    }
+
+    private void UpdatePlayerAdvertisingId(bool skipAdvertisingIdUpdated) =>
+        CoroutineController.StartCoroutine(UpdateAdvertisingIdCoroutine(skipAdvertisingIdUpdated));
+
+    private IEnumerator UpdateAdvertisingIdCoroutine(bool skipAdvertisingIdUpdated)
+    {
+        var config = VesGm.Config;
+        var advertisingId = config?.AdvertisingId;
+        if (string.IsNullOrEmpty(advertisingId) || advertisingId == ZeroAdvertisingId) yield break;
+        if (!VesGm.IsInitialized)
+        {
+            Log.Error("Vesper GM is NOT initialized yet!", "ReportAdvertisingIdCoroutine");
+            VesGm.DoAfterInitialized(() => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated));
+            yield break;
+        }
+        if (!skipAdvertisingIdUpdated && config!.IsAdvertisingIdUpdated)
+        {
+            Log.Info("Advertising Id is ALREADY Sent!");
+            yield break;
+        }
+        var post = TrackerPost.Send("updatePlayerAdvertiserId", AttributesTimeoutSeconds,
+            ("playerId", PlayerIdText), ("advertiserId", advertisingId));
+        Log.Debug("Sending updatePlayerAdvertiserId request");
+        yield return post;
+        if (post.ResponseCode == 200)
+        {
+            Log.Debug("Player Advertising Id is updated successfully");
+            config!.IsAdvertisingIdUpdated = true;
+            yield break;
+        }
+        Log.Error("Player Advertising Id could NOT be updated! Retrying...");
+        CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated));
+    }
+
+    private static string PlayerIdText => VesGm.PlayerId.ToString(CultureInfo.InvariantCulture);
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Digit(bool value) => value ? "1" : "0";
+
+    private static string BoolText(bool value) => value ? "True" : "False";
 }

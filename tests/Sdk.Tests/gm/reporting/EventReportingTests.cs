@@ -1,0 +1,201 @@
+using Engine;
+using VesperGM;
+
+namespace Sdk.Tests.Gm.Reporting;
+
+[Collection(SdkCollection.Name)]
+public class EventReportingTests(ReportingTrackerFixture fixture) : IClassFixture<ReportingTrackerFixture>
+{
+    private const string Payment = "/payment";
+    private const string Push = "/updatePlayerPushAttributes";
+    private const string AbTest = "/updatePlayerAbTestAttributes";
+
+    private ControllerHarness Started()
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        return gm;
+    }
+
+    private sealed class Calls<T>
+    {
+        public readonly List<T> Seen = new();
+        public void Add(T value) => Seen.Add(value);
+    }
+
+    [Fact]
+    public void APaymentPostsItsFieldsAndHandsTheAnswerToTheCallback()
+    {
+        var gm = Started();
+        var calls = new Calls<(bool, JsonObject?)>();
+        VesGm.Reporting!.Payment(false, "receipt-1", false, 1.99m, "EUR", (ok, answer) => calls.Add((ok, answer)));
+        var request = gm.RunUntilRequests(Payment, 1)[0];
+        Assert.True(gm.RunUntil(() => calls.Seen.Count > 0));
+
+        Assert.Equal(
+        [
+            new("playerId", VesGm.PlayerId.ToString()), new("isSubscription", "0"), new("receipt", "receipt-1"),
+            new("price", "1.99"), new("currency", "EUR"), new("userInitiated", "0"),
+        ], request.Form.Skip(3));
+        var (ok, answer) = Assert.Single(calls.Seen);
+        Assert.True(ok);
+        Assert.Equal(0, answer!["ServerReturnCode"].AsLong());
+        Assert.Contains(gm.Sdk.Info, l => l.EndsWith("Payment APPROVED!"));
+    }
+
+    [Fact]
+    public void WithoutPriceAndCurrencyNeitherFieldIsSent()
+    {
+        var gm = Started();
+        VesGm.Reporting!.Payment(true, "r", true);
+        var request = gm.RunUntilRequests(Payment, 1)[0];
+        Assert.Equal(["playerId", "isSubscription", "receipt", "userInitiated"], request.FieldNames.Skip(3));
+        Assert.Equal(["1", "1"], new[] { request.Field("isSubscription"), request.Field("userInitiated") });
+    }
+
+    [Theory]
+    [InlineData(200, """{"ServerReturnCode":5}""", true)]
+    [InlineData(200, "not json", false)]
+    [InlineData(500, """{"ServerReturnCode":0}""", false)]
+    public void ARefusedPaymentCallsBackWithFalse(int status, string body, bool hasMap)
+    {
+        var gm = Started();
+        gm.Tracker.Script.Respond(Payment, status, body);
+        var calls = new Calls<(bool, JsonObject?)>();
+        VesGm.Reporting!.Payment(false, "r", false, callback: (ok, answer) => calls.Add((ok, answer)));
+        Assert.True(gm.RunUntil(() => calls.Seen.Count > 0));
+        var (ok, answer) = Assert.Single(calls.Seen);
+        Assert.False(ok);
+        Assert.Equal(hasMap, answer is not null);
+        if (status != 200) Assert.Contains(gm.Sdk.Errors, e => e.EndsWith($"Payment REJECTED! responseCode: {status} errorCode: {body}"));
+        gm.RunSeconds(12);
+        Assert.Single(gm.Tracker.Requests.To(Payment)); // never retried
+    }
+
+    [Fact]
+    public void AnEmptyReceiptIsRefusedAtOnce()
+    {
+        var gm = Started();
+        var calls = new Calls<(bool, JsonObject?)>();
+        VesGm.Reporting!.Payment(false, "", false, callback: (ok, answer) => calls.Add((ok, answer)));
+        Assert.Equal([(false, (JsonObject?)null)], calls.Seen);
+        Assert.Contains(gm.Sdk.Errors, e => e.EndsWith("Receipt is EMPTY!"));
+        gm.RunFrames(3);
+        Assert.Empty(gm.Tracker.Requests.To(Payment));
+    }
+
+    [Fact]
+    public void ASecondPaymentWhileOneIsInFlightIsRefusedAndNeverCallsBack()
+    {
+        var gm = Started();
+        gm.Tracker.Script.Delay(Payment, TimeSpan.FromMilliseconds(300), times: 1);
+        gm.HoldNetwork = true;
+        var first = new Calls<bool>();
+        var second = new Calls<bool>();
+        var reporting = VesGm.Reporting!;
+        reporting.Payment(false, "one", false, callback: (ok, _) => first.Add(ok));
+        gm.RunFrames(2);
+        Assert.True(reporting.IsPaymentInProgress);
+        reporting.Payment(false, "two", false, callback: (ok, _) => second.Add(ok));
+        Assert.Contains(gm.Sdk.Errors, e => e.Contains("Coroutine ALREADY exists!"));
+
+        gm.HoldNetwork = false;
+        Assert.True(gm.RunUntil(() => first.Seen.Count > 0));
+        gm.RunSeconds(2);
+        Assert.Equal([true], first.Seen);
+        Assert.Empty(second.Seen);
+        Assert.Equal(["one"], gm.Tracker.Requests.To(Payment).Select(r => r.Field("receipt")));
+        Assert.False(reporting.IsPaymentInProgress);
+    }
+
+    [Fact]
+    public void APaymentBeforeInitializationWaitsForIt()
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.Reachability.Current = NetworkReachability.NotReachable;
+        gm.Start(ReportingTrackerFixture.ImpressionGame);
+        gm.RunFrames(5);
+        var calls = new Calls<bool>();
+        VesGm.Reporting!.Payment(false, "early", false, callback: (ok, _) => calls.Add(ok));
+        gm.RunSeconds(3);
+        Assert.Empty(gm.Tracker.Requests.To(Payment));
+
+        gm.Reachability.Current = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(gm.RunUntil(() => calls.Seen.Count > 0));
+        Assert.Equal([true], calls.Seen);
+    }
+
+    [Fact]
+    public void APushTokenIsSentOncePerInstallation()
+    {
+        var gm = Started();
+        VesGm.Reporting!.UpdatePushToken("token-1", "signal-1");
+        var request = gm.RunUntilRequests(Push, 1)[0];
+        gm.RunFrame();
+        Assert.Equal([new("playerId", VesGm.PlayerId.ToString()), new("pushToken", "token-1")], request.Form.Skip(3));
+        Assert.Equal(1, Prefs.GetInt("gmIsPushTokenSent"));
+
+        VesGm.Reporting.UpdatePushToken("token-2", "signal-1");
+        gm.RunFrames(3);
+        Assert.Single(gm.Tracker.Requests.To(Push));
+        Assert.Contains(gm.Sdk.Errors, e => e.EndsWith("[UpdatePushTokenRoutine]: PushToken is ALREADY updated!"));
+    }
+
+    [Fact]
+    public void AFailedPushTokenIsRetriedEveryTenSecondsUntilTaken()
+    {
+        var gm = Started();
+        gm.Tracker.Script.Respond(Push, 200, """{"ServerReturnCode":3}""", times: 2);
+        VesGm.Reporting!.UpdatePushToken("token-1", "");
+        gm.RunUntilRequests(Push, 1);
+        gm.RunFrame();
+        var failedAt = Clock.Current.NowSeconds;
+        gm.RunUntilRequests(Push, 2);
+        Assert.InRange(Clock.Current.NowSeconds - failedAt, 10, 10.5);
+        gm.RunUntilRequests(Push, 3);
+        gm.RunFrame();
+        Assert.Equal(1, Prefs.GetInt("gmIsPushTokenSent"));
+        Assert.Equal(2, gm.Sdk.Errors.Count(e => e.Contains("Push Attributes Update FAILED!\nresponseCode: 200")));
+    }
+
+    [Fact]
+    public void AnEmptyPushTokenIsNotSent()
+    {
+        var gm = Started();
+        VesGm.Reporting!.UpdatePushToken("", "x");
+        gm.RunFrames(3);
+        Assert.Empty(gm.Tracker.Requests.To(Push));
+        Assert.Contains(gm.Sdk.Errors, e => e.EndsWith("Push token can NOT be empty"));
+    }
+
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(500, false)]
+    public void AnAbTestAssignmentIsReportedOnceWithItsOutcome(int status, bool expected)
+    {
+        var gm = Started();
+        if (status != 200) gm.Tracker.Script.Respond(AbTest, status, "");
+        var calls = new Calls<bool>();
+        VesGm.Reporting!.UpdateAbTestAttributes(7, 2, calls.Add);
+        var request = gm.RunUntilRequests(AbTest, 1)[0];
+        Assert.True(gm.RunUntil(() => calls.Seen.Count > 0));
+        Assert.Equal([new("playerId", VesGm.PlayerId.ToString()), new("abTestId", "7"), new("abTestGroup", "2")], request.Form.Skip(3));
+        Assert.Equal([expected], calls.Seen);
+        gm.RunSeconds(12);
+        Assert.Single(gm.Tracker.Requests.To(AbTest));
+        if (!expected) Assert.Contains(gm.Sdk.Errors, e => e.EndsWith("AB Test update FAILED!"));
+    }
+
+    [Fact]
+    public void AnAbTestAssignmentBeforeInitializationIsDropped()
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.Reachability.Current = NetworkReachability.NotReachable;
+        gm.Start(ReportingTrackerFixture.ImpressionGame);
+        var calls = new Calls<bool>();
+        VesGm.Reporting!.UpdateAbTestAttributes(7, 2, calls.Add);
+        gm.RunFrames(3);
+        Assert.Empty(calls.Seen);
+        Assert.Contains(gm.Sdk.Errors, e => e.EndsWith("[UpdateAbTestAttributesCoroutine]: Vesper GM is NOT initialized yet!"));
+    }
+}

@@ -1,0 +1,142 @@
+using Engine;
+using Tracker;
+using VesperGM;
+
+namespace Sdk.Tests.Gm.Reporting;
+
+[Collection(SdkCollection.Name)]
+public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFixture<ReportingTrackerFixture>
+{
+    private const string Progress = "/updatePlayerProgress";
+
+    private static string Record(string step, int count, int duration, int status) =>
+        $$"""{"stepName":"{{step}}","stepCount":{{count}},"stepDuration":{{duration}},"status":{{status}}}""";
+
+    private static double Now => Clock.Current.NowSeconds;
+
+    [Fact]
+    public void TwoLevelsUploadExactlyTheirStepsAsBareArrays()
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        var progress = VesGm.PlayerProgress!;
+        var gameStart = (int)Math.Round(Now, MidpointRounding.ToEven);
+
+        progress.StartProgress();
+        gm.RunSeconds(25);
+        progress.StopProgress(1);
+        gm.RunFrames(2);
+        progress.StartProgress();
+        gm.RunSeconds(40);
+        progress.StopProgress(1);
+        var uploads = gm.RunUntilRequests(Progress, 3);
+
+        Assert.Equal(
+        [
+            "[" + Record("GameStart", 1, gameStart, 1) + "]",
+            "[" + Record("L001", 1, 25, 1) + "]",
+            "[" + Record("L002", 1, 40, 1) + "]",
+        ], uploads.Select(u => u.Field("progress")));
+        Assert.All(uploads, u => Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "progress"], u.FieldNames));
+        Assert.All(uploads, u => Assert.Equal(VesGm.PlayerId.ToString(), u.Field("playerId")));
+        gm.RunFrames(2);
+        Assert.All(uploads, u => Assert.Equal(200, ControllerHarness.StatusOf(u)));
+        Assert.Equal(3, Prefs.GetInt(VesGmPlayerProgress.ProgressLevel));
+        Assert.False(Prefs.HasKey(VesGmPlayerProgress.PlayerProgressKey));
+    }
+
+    [Fact]
+    public void ARejectedUploadIsStoredAndRetriedTenSecondsLater()
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        gm.Tracker.Script.Respond(Progress, 500, "busy", times: 1);
+
+        VesGm.PlayerProgress!.StartProgress();
+        var rejected = gm.RunUntilRequests(Progress, 1)[0];
+        gm.RunFrame(); // the answer arrives
+        var rejectedAt = Now;
+        Assert.Contains(gm.Sdk.Errors, e => e.Contains("UpdatePlayerProgress REJECTED! responseCode: 500 errorCode: busy"));
+        Assert.Equal("{\"m_keys\":[\"GameStart1\"],\"m_values\":" + rejected.Field("progress") + "}",
+            Prefs.GetString(VesGmPlayerProgress.PlayerProgressKey));
+
+        gm.RunSeconds(9.8);
+        Assert.Single(gm.Tracker.Requests.To(Progress));
+        var retry = gm.RunUntilRequests(Progress, 2)[1];
+        Assert.InRange(Now - rejectedAt, 10, 10.5);
+        Assert.Equal(rejected.Field("progress"), retry.Field("progress"));
+        gm.RunFrame();
+        Assert.False(Prefs.HasKey(VesGmPlayerProgress.PlayerProgressKey));
+    }
+
+    [Theory]
+    [InlineData(500, "busy")]
+    [InlineData(200, "not json")]
+    [InlineData(200, """{"ServerReturnCode":-1}""")]
+    public void AStepStoppedWhileARetryWaitsIsUploadedAtOnceWithTheOlderRecords(int status, string body)
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        gm.Tracker.Script.Respond(Progress, status, body, times: 1);
+        var progress = VesGm.PlayerProgress!;
+
+        progress.StartProgress();
+        var rejected = gm.RunUntilRequests(Progress, 1)[0].Field("progress")!;
+        gm.RunSeconds(3);
+        progress.StopProgress(1);
+        var carried = gm.RunUntilRequests(Progress, 2)[1];
+        Assert.Equal(rejected[..^1] + "," + Record("L001", 1, 3, 1) + "]", carried.Field("progress"));
+
+        // The pending retry finds nothing left to send.
+        gm.RunSeconds(11);
+        Assert.Equal(2, gm.Tracker.Requests.To(Progress).Count);
+        Assert.Contains(gm.Sdk.Errors, e => e.Contains("[SendProgress]: PlayerProgressCollection is EMPTY"));
+        Assert.False(Prefs.HasKey(VesGmPlayerProgress.PlayerProgressKey));
+    }
+
+    [Fact]
+    public void QuitWhileAnUploadIsInFlightLosesNothingAndTheNextRunUploadsEveryStepOnce()
+    {
+        var first = new ControllerHarness(fixture.Tracker);
+        first.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        first.Tracker.Script.Abort(Progress, times: 1, delay: TimeSpan.FromSeconds(1));
+        first.HoldNetwork = true;
+        var progress = VesGm.PlayerProgress!;
+        progress.StartProgress();
+        Assert.True(first.RunUntil(() => VesGm.TrackerPostsInFlight.Any(), 5));
+        first.AwaitRequests(Progress, 1);
+        first.RunSeconds(0.5);
+        progress.StopProgress(1); // stopped while the upload is in flight
+        first.Quit();
+
+        var second = new ControllerHarness(fixture.Tracker, first.DataDirectory, keepTrackerLog: true);
+        second.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        var uploads = second.RunUntilRequests(Progress, 2);
+        second.RunFrames(2);
+
+        Assert.Equal(0, ControllerHarness.StatusOf(uploads[0]));
+        Assert.Equal(200, ControllerHarness.StatusOf(uploads[1]));
+        var taken = uploads[1].Field("progress")!;
+        Assert.StartsWith("[{\"stepName\":\"GameStart\",\"stepCount\":1,", taken);
+        Assert.EndsWith("," + Record("L001", 1, 1, 1) + "]", taken);
+        Assert.False(Prefs.HasKey(VesGmPlayerProgress.PlayerProgressKey));
+        Assert.Equal(2, Prefs.GetInt(VesGmPlayerProgress.ProgressLevel));
+        second.RunSeconds(12);
+        Assert.Equal(2, second.Tracker.Requests.To(Progress).Count);
+    }
+
+    [Fact]
+    public void RecordsStoredByAnEarlierRunAreReadAndUploaded()
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.SeedPreferences("""
+            {"int":{"gmProgressGameStart":1,"gmProgressLevel":2},"float":{},"string":{"gmPlayerProgress":
+            "{\"m_keys\":[\"L0011\"],\"m_values\":[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":25,\"status\":1}]}"}}
+            """);
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        var upload = gm.RunUntilRequests(Progress, 1)[0];
+        Assert.Equal("[" + Record("L001", 1, 25, 1) + "]", upload.Field("progress"));
+        gm.RunFrames(2);
+        Assert.False(Prefs.HasKey(VesGmPlayerProgress.PlayerProgressKey));
+    }
+}

@@ -1,0 +1,93 @@
+using Engine;
+using VesperGM;
+
+namespace Sdk.Tests.Gm.Reporting;
+
+[Collection(SdkCollection.Name)]
+public class PlayerProgressLifecycleTests(ReportingTrackerFixture fixture) : IClassFixture<ReportingTrackerFixture>
+{
+    private const string Progress = "/updatePlayerProgress";
+    private static readonly GameSettings Persistent = new() { PersistentProgressEnabled = true };
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a desktop window closed without a pause
+    public void WithPersistentProgressARunningLevelCarriesItsTimeIntoTheNextRun(bool pauseBeforeQuit)
+    {
+        var first = new ControllerHarness(fixture.Tracker);
+        first.StartInitialized(ReportingTrackerFixture.ImpressionGame, Persistent);
+        VesGm.PlayerProgress!.StartProgress();
+        first.RunSeconds(30);
+        if (pauseBeforeQuit)
+        {
+            first.Host.Pause(true);
+            first.RunSeconds(100); // in the background
+        }
+        first.Quit();
+
+        var second = new ControllerHarness(fixture.Tracker, first.DataDirectory, keepTrackerLog: true);
+        second.StartInitialized(ReportingTrackerFixture.ImpressionGame, Persistent);
+        VesGm.PlayerProgress!.StartProgress();
+        second.RunSeconds(20);
+        VesGm.PlayerProgress.StopProgress(1);
+        var uploads = second.RunUntilRequests(Progress, 2);
+        Assert.StartsWith("[{\"stepName\":\"GameStart\"", uploads[0].Field("progress"));
+        Assert.Equal("""[{"stepName":"L001","stepCount":1,"stepDuration":50,"status":1}]""", uploads[1].Field("progress"));
+    }
+
+    [Fact]
+    public void TimeWithoutFocusIsNotCounted()
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        var progress = VesGm.PlayerProgress!;
+        progress.StartProgress();
+        gm.RunSeconds(10);
+        gm.Host.Focus(false);
+        gm.RunSeconds(60);
+        gm.Host.Focus(true);
+        gm.RunSeconds(5);
+        progress.StopProgress(1);
+        var upload = gm.RunUntilRequests(Progress, 2)[1];
+        Assert.Equal("""[{"stepName":"L001","stepCount":1,"stepDuration":15,"status":1}]""", upload.Field("progress"));
+    }
+
+    [Fact]
+    public void WithTrackingSwitchedOffByTheBackendEveryStepIsDiscarded()
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.SeedPreferences("""{"int":{},"float":{},"string":{"gmPlayerProgress":"{\"m_keys\":[\"L0011\"],\"m_values\":[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":25,\"status\":1}]}"}}""");
+        gm.StartInitialized(ReportingTrackerFixture.UntrackedProgressGame, Persistent);
+        VesGm.PlayerProgress!.StartProgress();
+        gm.RunSeconds(2);
+        VesGm.PlayerProgress.StopProgress(1);
+        gm.RunSeconds(2);
+
+        Assert.Empty(gm.Tracker.Requests.To(Progress));
+        Assert.Contains(gm.Sdk.Errors, e => e.EndsWith("Player Progress is disabled in GM. Please enable it."));
+        Assert.Equal(2, gm.Sdk.Errors.Count(e => e.EndsWith("Player Progress is disabled in GM. Please enable it.")));
+        Assert.False(Prefs.HasKey(VesGmPlayerProgress.PlayerProgressKey));
+        Assert.False(Prefs.HasKey(VesGmPlayerProgress.NonFinalizedPlayerProgressKey));
+    }
+
+    [Theory]
+    [InlineData("gmPlayerProgress", "{\"m_keys\":[\"L0011\"")]
+    [InlineData("gmPlayerProgress", "[1,2]")]
+    [InlineData("gmPlayerProgress", "{\"m_keys\":[\"L0011\",\"L0021\"],\"m_values\":[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":25,\"status\":1}]}")]
+    [InlineData("gmPlayerProgress", "{\"m_keys\":[\"L0011\"],\"m_values\":[null]}")]
+    [InlineData("gmNonFinalizedPlayerProgress", "not json")]
+    public void AStoredTextThatDoesNotReadIsSetAsideAndTheRunGoesOn(string key, string text)
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.SeedPreferences("{\"int\":{},\"float\":{},\"string\":{" + System.Text.Json.JsonSerializer.Serialize(key) + ":"
+            + System.Text.Json.JsonSerializer.Serialize(text) + "}}");
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame, Persistent);
+
+        Assert.Equal(text, Prefs.GetString(key + "Corrupt"));
+        Assert.Contains(gm.Sdk.Errors, e => e.Contains($"Stored {key} could not be read") && e.Contains($"kept under {key}Corrupt"));
+        VesGm.PlayerProgress!.StartProgress();
+        var upload = gm.RunUntilRequests(Progress, 1)[0];
+        Assert.StartsWith("[{\"stepName\":\"GameStart\"", upload.Field("progress"));
+        Assert.Empty(gm.Host.Exceptions);
+    }
+}

@@ -1,0 +1,239 @@
+using Engine;
+using Tracker.Testing;
+using VesperGM;
+using VesperUtils.Models;
+
+namespace Sdk.Tests.Gm.Reporting;
+
+[Collection(SdkCollection.Name)]
+public class SessionReportingTests(ReportingTrackerFixture fixture) : IClassFixture<ReportingTrackerFixture>
+{
+    private const string SessionData = "/updateSessionData";
+    private const string Confirm = "/updateSessionDataSuccess";
+    private const string Legacy = "/updateSession";
+
+    private sealed record Entry(string k, int d, string i);
+
+    private static List<Entry> Entries(RecordedRequest request)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(request.Field("sessionData")!);
+        return doc.RootElement.GetProperty("impressionDataList").EnumerateArray()
+            .Select(e => new Entry(e.GetProperty("k").GetString()!, e.GetProperty("d").GetInt32(), e.GetProperty("i").GetString()!))
+            .ToList();
+    }
+
+    private ControllerHarness Started(int game = ReportingTrackerFixture.ImpressionGame)
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.StartInitialized(game);
+        return gm;
+    }
+
+    [Fact]
+    public void EveryThirtySecondsThePlayTimeIsPostedAsAKeyedEntryAndItsKeyConfirmed()
+    {
+        var gm = Started();
+        var posts = gm.RunUntilRequests(SessionData, 2);
+        var confirms = gm.RunUntilRequests(Confirm, 2);
+
+        var entries = posts.Select(p => Assert.Single(Entries(p))).ToList();
+        Assert.All(entries, e => Assert.Equal(30, e.d));
+        Assert.All(entries, e => Assert.Equal("{}", e.i));
+        var serverSeconds = ReportingTrackerFixture.ServerNow.ToUnixTimeSeconds();
+        Assert.All(entries, e => Assert.StartsWith(VesGm.PlayerId + "_", e.k));
+        Assert.InRange(long.Parse(entries[0].k.Split('_')[1]), serverSeconds + 30, serverSeconds + 31);
+        Assert.InRange(long.Parse(entries[1].k.Split('_')[1]), serverSeconds + 60, serverSeconds + 62);
+        Assert.Equal(entries.Select(e => e.k), confirms.Select(c => c.Field("keys")));
+        Assert.All(posts, p => Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "sessionData"], p.FieldNames));
+        gm.RunFrames(2);
+        Assert.Equal("{}", Prefs.GetString("gmSentImpressionData"));
+        Assert.Equal("", Prefs.GetString("gmUpdatedSessionDataKeys"));
+    }
+
+    [Fact]
+    public void APausePacksThePlayTimeAndTheImpressionsSinceTheLastReport()
+    {
+        var gm = Started();
+        var reporting = VesGm.Reporting!;
+        gm.RunSeconds(20);
+        reporting.SaveAdWatched(AdFormat.Interstitial);
+        reporting.SaveAdWatched(AdFormat.Interstitial);
+        reporting.SaveAdWatched(new ImpressionData("net", "g1", "Banner", 1, 0.5f, "9.1"));
+        reporting.SaveAdWatched(new ImpressionData("net", "g2", "Banner", 1, 0.25f, "9.2"));
+        reporting.SaveAdWatched(new ImpressionData("net", null, "Rewarded Video", 1, 1f, null));
+        const string impressions = """{"impressionDataList":[{"n":"NaN","g":"","f":"Fullscreen","c":2,"r":0,"v":""},{"n":"net","g":"g1","f":"Banner","c":2,"r":0.75,"v":"9.1"},{"n":"net","g":"","f":"Rewarded Video","c":1,"r":1,"v":""}]}""";
+        Assert.Equal(impressions, Prefs.GetString("gmRawImpressionData"));
+
+        gm.Host.Pause(true);
+        var entry = Assert.Single(Entries(gm.RunUntilRequests(SessionData, 1)[0]));
+        Assert.Equal(20, entry.d);
+        Assert.Equal(impressions, entry.i);
+        Assert.Equal("{}", Prefs.GetString("gmRawImpressionData"));
+        Assert.Equal(0, Prefs.GetInt("gmSessionDuration"));
+        Assert.Equal(entry.k, gm.RunUntilRequests(Confirm, 1)[0].Field("keys"));
+    }
+
+    [Fact]
+    public void AFailedPostKeepsTheEntryAndTheRetryCarriesItWithTheNewOnes()
+    {
+        var gm = Started();
+        gm.Tracker.Script.Respond(SessionData, 503, "down", times: 1);
+        gm.RunSeconds(5);
+        gm.Host.Pause(true);
+        var failed = gm.RunUntilRequests(SessionData, 1)[0];
+        gm.RunFrame();
+        Assert.Contains(gm.Sdk.Errors, e => e.Contains("ReportSessionForNewMarketing FAILED!\nresponseCode: 503\nerror: \ntext: down"));
+        Assert.Contains(Entries(failed)[0].k, Prefs.GetString("gmSentImpressionData"));
+
+        gm.Host.Pause(false);
+        gm.RunSeconds(3);
+        gm.Host.Pause(true); // a second entry while the first waits for the retry
+        var next = gm.RunUntilRequests(SessionData, 2)[1];
+        var entries = Entries(next);
+        Assert.Equal([5, 3], entries.Select(e => e.d));
+        Assert.Equal(Entries(failed)[0], entries[0]);
+        var confirm = gm.RunUntilRequests(Confirm, 1)[0];
+        Assert.Equal(string.Join(",", entries.Select(e => e.k)), confirm.Field("keys"));
+
+        // The retry still comes, finds nothing pending and sends nothing.
+        gm.RunSeconds(12);
+        Assert.Equal(2, gm.Tracker.Requests.To(SessionData).Count);
+        Assert.Equal("{}", Prefs.GetString("gmSentImpressionData"));
+    }
+
+    [Fact]
+    public void AFailedPostIsRetriedTenSecondsLater()
+    {
+        var gm = Started();
+        gm.Tracker.Script.Respond(SessionData, 500, "oops", times: 1);
+        gm.RunSeconds(4);
+        gm.Host.Pause(true);
+        var failed = gm.RunUntilRequests(SessionData, 1)[0];
+        gm.RunFrame();
+        var failedAt = Clock.Current.NowSeconds;
+        var retry = gm.RunUntilRequests(SessionData, 2)[1];
+        Assert.InRange(Clock.Current.NowSeconds - failedAt, 10, 10.5);
+        Assert.Equal(Entries(failed), Entries(retry));
+    }
+
+    [Fact]
+    public void AFailedConfirmationKeepsTheKeysAndIsRetried()
+    {
+        var gm = Started();
+        gm.Tracker.Script.Respond(Confirm, 500, "no", times: 1);
+        gm.RunSeconds(4);
+        gm.Host.Pause(true);
+        var confirms = gm.RunUntilRequests(Confirm, 2);
+        Assert.Equal(confirms[0].Field("keys"), confirms[1].Field("keys"));
+        Assert.Contains(gm.Sdk.Errors, e => e.Contains("NotifyServer FAILED!\nresponseCode: 500"));
+        gm.RunFrame();
+        Assert.Equal("", Prefs.GetString("gmUpdatedSessionDataKeys"));
+    }
+
+    [Fact]
+    public void APauseRightAfterAResumeSendsNothing()
+    {
+        var gm = Started();
+        gm.RunSeconds(5);
+        gm.Host.Pause(true);
+        gm.RunUntilRequests(Confirm, 1);
+        gm.Tracker.Requests.Clear();
+        gm.Host.Pause(false);
+        gm.RunFrames(4);
+        gm.Host.Pause(true);
+        gm.RunFrames(3);
+        Assert.Empty(gm.Tracker.Requests.To(SessionData));
+        Assert.Contains(gm.Sdk.Errors, e => e.EndsWith("Duration can NOT be lower than 1!"));
+    }
+
+    [Fact]
+    public void WithTimeStoppedTheIntervalNeverComesButThePauseReportsThePlayTime()
+    {
+        var gm = Started();
+        Time.TimeScale = 0;
+        gm.RunSeconds(75);
+        Assert.Empty(gm.Tracker.Requests.To(SessionData));
+        gm.Host.Pause(true);
+        Assert.Equal(75, Assert.Single(Entries(gm.RunUntilRequests(SessionData, 1)[0])).d);
+    }
+
+    [Fact]
+    public void PlayTimeCountsOnlyWhileTheWindowHasFocus()
+    {
+        var gm = Started();
+        gm.RunSeconds(12);
+        gm.Host.Focus(false);
+        Assert.Equal(12, Assert.Single(Entries(gm.RunUntilRequests(SessionData, 1)[0])).d);
+
+        // Frames go on without focus, as on the desktop: the intervals that pass report nothing.
+        gm.RunSeconds(95);
+        Assert.Single(gm.Tracker.Requests.To(SessionData));
+        gm.Host.Focus(true);
+        gm.RunSeconds(7);
+        gm.Host.Focus(false);
+        Assert.Equal(7, Assert.Single(Entries(gm.RunUntilRequests(SessionData, 2)[1])).d);
+    }
+
+    [Fact]
+    public void PlayTimeUpToAQuitIsReportedByTheNextRun()
+    {
+        var first = Started();
+        first.RunSeconds(14);
+        first.Quit();
+        Assert.Equal(14, Prefs.GetInt("gmSessionDuration"));
+
+        var second = new ControllerHarness(fixture.Tracker, first.DataDirectory, keepTrackerLog: true);
+        second.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        Assert.Equal(14, Assert.Single(Entries(second.RunUntilRequests(SessionData, 1)[0])).d);
+    }
+
+    [Fact]
+    public void AnUnreadablePendingTextIsSetAside()
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.SeedPreferences("""{"int":{"gmSessionDuration":9},"float":{},"string":{"gmSentImpressionData":"{\"impressionDataList\":[{\"k\":3"}}""");
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        Assert.Equal("{\"impressionDataList\":[{\"k\":3", Prefs.GetString("gmSentImpressionDataCorrupt"));
+        Assert.Equal(9, Assert.Single(Entries(gm.RunUntilRequests(SessionData, 1)[0])).d);
+    }
+
+    [Theory]
+    [InlineData(AdFormat.None)]
+    [InlineData(AdFormat.Native)]
+    [InlineData((AdFormat)9)]
+    public void AnAdFormatWithoutAnImpressionTextIsRefused(AdFormat format)
+    {
+        var gm = Started();
+        VesGm.Reporting!.SaveAdWatched(format);
+        Assert.Contains(gm.Sdk.Errors, e => e.EndsWith("Enter a valid AdFormat! Current AdFormat: " + format));
+        Assert.Equal("{}", Prefs.GetString("gmRawImpressionData", "{}"));
+    }
+
+    [Fact]
+    public void LegacyModeReportsOncePerPauseWithTheAdCounters()
+    {
+        var gm = Started(ReportingTrackerFixture.LegacyGame);
+        var reporting = VesGm.Reporting!;
+        reporting.SaveAdWatched(AdFormat.Interstitial);
+        reporting.SaveAdWatched(AdFormat.Interstitial);
+        reporting.SaveAdWatched(AdFormat.RewardedVideo);
+        gm.RunSeconds(65);
+        Assert.DoesNotContain(gm.Tracker.Requests.All, r => r.Path.StartsWith("/updateSession"));
+
+        gm.Host.Pause(true);
+        var report = gm.RunUntilRequests(Legacy, 1)[0];
+        Assert.Equal(
+        [
+            new("playerId", VesGm.PlayerId.ToString()), new("duration", "65"), new("rewardedWatched", "1"),
+            new("interstitialWatched", "2"), new("bannerWatched", "0"),
+        ], report.Form.Skip(3));
+        Assert.Equal(0, Prefs.GetInt("gmSessionDuration"));
+
+        gm.Host.Pause(false);
+        gm.RunSeconds(3);
+        gm.Host.Focus(false);
+        report = gm.RunUntilRequests(Legacy, 2)[1];
+        Assert.Equal(["3", "0", "0"], new[] { report.Field("duration"), report.Field("interstitialWatched"), report.Field("rewardedWatched") });
+        Assert.Empty(gm.Tracker.Requests.To(SessionData));
+    }
+}
