@@ -1,0 +1,207 @@
+using System.Numerics;
+using Engine;
+using VesperGM;
+
+/// <summary>
+/// The level controller: brings the items in, turns taps into hops or shakes, counts finished
+/// items, reports the level's progress and moves on to the next level.
+/// </summary>
+public sealed class Gamer : Behaviour
+{
+    private static readonly Vector3 ShakeStrength = new(0, 10, 0);
+
+    /// <summary>The escalators are running; items advance only while it is true.</summary>
+    public static bool isMoving = true;
+
+    /// <summary>Items of this level that have finished (landed in a box or been thrown off).</summary>
+    public static int hitCount;
+
+    public ParticleSystem? confetti;
+    public ParticleSystem? moveParticle;
+    public ParticleSystem? failParticle;
+    public GameObject? hand;
+    public GameObject escalator1 = null!;
+    public GameObject escalator2 = null!;
+    public List<GameObject> items = new();
+    public List<GameObject> itemsForCheck = new();
+
+    private GameObject? touchedItem;
+    private GameObject? acrossItem;
+    private int totalLevelCount = 3;
+    private float nextLevelDuration = 3.0f;
+    private float replayDuration = 2.0f;
+    private float timePassed;
+    private bool isEmpty = true;
+    private bool isNext;
+
+    internal static void ResetShared()
+    {
+        isMoving = true;
+        hitCount = 0;
+    }
+
+    protected override void Start()
+    {
+        VesGm.PlayerProgress.StartProgress();
+        isMoving = true;
+        hitCount = 0;
+        Animator(escalator1)?.Play("escalator_up");
+        Animator(escalator2)?.Play("escalator_down");
+
+        var n = items.Count;
+        var h = n / 2;
+        for (var j = 0; j < n; j++)
+        {
+            var item = items[j];
+            var firstHalf = j < h;
+            var delay = firstHalf ? 2f * j : 3f * (j - h);
+            var growth = firstHalf ? 0.3f : 0.4f;
+            Timer.startTimer(item, delay, 0, () => Appear(item, growth));
+        }
+    }
+
+    private static void Appear(GameObject item, float growth)
+    {
+        var it = item.GetComponent<Item>();
+        if (it is null) return;
+        item.Transform.LocalScale = Vector3.Zero;
+        item.Transform.TweenScale(it.initScale, growth).SetEase(Ease.OutBack);
+        it.isEnd = false;
+    }
+
+    protected override void Update()
+    {
+        if (hitCount == items.Count && !isNext)
+        {
+            isNext = true;
+            NextLevel();
+        }
+
+        if (!Input.GetMouseButtonDown(0)) return;
+        // A tap during a hop or a shake would re-target the running hop; it waits for the escalators instead.
+        if (!isMoving) return;
+
+        var camera = Camera.Main;
+        if (camera is null) return;
+        if (!Physics.Raycast(camera.ScreenPointToRay(Input.MousePosition), out var hit))
+        {
+            touchedItem = null;
+            return;
+        }
+        // Only a riding item can hop: escalators, boxes and items that have finished are not taps.
+        var item = hit.GameObject.GetComponent<Item>();
+        if (item is null || item.isEnd) return;
+        touchedItem = hit.GameObject;
+
+        isEmpty = true;
+        var state = Animator(escalator1)?.GetCurrentAnimatorStateInfo(0);
+        timePassed = state is { } s && s.Length > 0 ? s.NormalizedTime % s.Length : 0;
+        Timer.startTimer(GameObject, 1 - timePassed, 0, Hop);
+    }
+
+    private void Hop()
+    {
+        var touched = touchedItem;
+        if (touched is null || touched.IsDestroyed) return;
+        SetEscalatorsRunning(false);
+
+        itemsForCheck.Remove(touched);
+        foreach (var other in itemsForCheck)
+        {
+            if (MathF.Abs(touched.Transform.Position.Z - other.Transform.Position.Z) < 0.5f)
+            {
+                isEmpty = false;
+                acrossItem = other;
+            }
+        }
+
+        if (isEmpty)
+        {
+            var item = touched.GetComponent<Item>()!;
+            item.direction = -item.direction;
+            var t = touched.Transform;
+            t.TweenMoveY(t.Position.Y + 2, 0.25f).OnComplete(() =>
+                t.TweenMoveX(t.Position.X + item.direction * -2.6f, 0.25f).OnComplete(() =>
+                    t.TweenMoveY(t.Position.Y - 2, 0.25f).OnComplete(() =>
+                    {
+                        if (moveParticle is not null)
+                        {
+                            moveParticle.Transform.Position = t.Position + new Vector3(0, 0.1f, 0);
+                            moveParticle.Play();
+                        }
+                        SetEscalatorsRunning(true);
+                        itemsForCheck.Add(touched);
+                    })));
+            return;
+        }
+
+        var across = acrossItem!;
+        touched.Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false);
+        across.Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false).OnComplete(() =>
+        {
+            SetEscalatorsRunning(true);
+            itemsForCheck.Add(touched);
+        });
+    }
+
+    private void SetEscalatorsRunning(bool running)
+    {
+        if (Animator(escalator1) is { } a) a.Enabled = running;
+        if (Animator(escalator2) is { } b) b.Enabled = running;
+        isMoving = running;
+    }
+
+    private void NextLevel()
+    {
+        VesGm.PlayerProgress.StopProgress(1);
+        confetti?.Play();
+        Timer.startTimer(GameObject, nextLevelDuration, 0, () =>
+        {
+            if (!Preferences.HasKey("firstCompleted"))
+            {
+                VesEngineAnalyticsController.ReportFirstLevelCompleted();
+                Preferences.SetInt("firstCompleted", 1);
+            }
+            var current = Preferences.GetInt("currentLevel");
+            Preferences.SetInt("currentLevel", current == totalLevelCount ? 1 : current + 1);
+            SceneManager.LoadScene(Preferences.GetInt("currentLevel"));
+        });
+    }
+
+    /// <summary>Loads the current level again after a pause; for scenes that offer a replay.</summary>
+    private void Replay() =>
+        Timer.startTimer(GameObject, replayDuration, 0, () => SceneManager.LoadScene(Preferences.GetInt("currentLevel")));
+
+    /// <summary>Drags the touched object with the pointer's movement axes.</summary>
+    private void Movement()
+    {
+        if (touchedItem is null) return;
+        var dt = Time.DeltaTime;
+        touchedItem.Transform.Translate(new Vector3(Input.GetAxis("Mouse X") * dt * 60, 0, Input.GetAxis("Mouse Y") * dt * 60));
+    }
+
+    /// <summary>A desktop aid: arrow keys change level, space toggles the hand that follows the pointer.</summary>
+    private void PCBuildArrange()
+    {
+        if (Input.GetKeyDown(Key.Right))
+        {
+            var current = Preferences.GetInt("currentLevel");
+            Preferences.SetInt("currentLevel", current == totalLevelCount ? 1 : current + 1);
+            SceneManager.LoadScene(Preferences.GetInt("currentLevel"));
+        }
+        else if (Input.GetKeyDown(Key.Left))
+        {
+            var current = Preferences.GetInt("currentLevel");
+            Preferences.SetInt("currentLevel", current == 1 ? totalLevelCount : current - 1);
+            SceneManager.LoadScene(Preferences.GetInt("currentLevel"));
+        }
+        else if (Input.GetKeyDown(Key.Space) && hand is not null)
+        {
+            hand.SetActive(!hand.ActiveSelf);
+        }
+        if (hand is not null)
+            hand.Transform.Position = new Vector3(Input.MousePosition.X, Input.MousePosition.Y, -1);
+    }
+
+    private static Animator? Animator(GameObject? go) => go?.GetComponent<Animator>();
+}

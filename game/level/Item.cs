@@ -1,0 +1,106 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// An object riding an escalator. It moves while the escalators run and settles its own fate at
+/// the end: into its box at the right end, thrown off at the wrong one. Either way it is counted.
+/// </summary>
+public sealed class Item : Behaviour
+{
+    private static readonly Vector3 UpLanding = new(-2.4f, 4f, 13f);
+    private static readonly Vector3 DownLanding = new(0f, 1f, 2f);
+    private static readonly Vector3 ShakeStrength = new(0, 10, 0);
+
+    private float speedY = 0.4f;
+    private float speedZ = 0.7f;
+    private GameObject? upBox;
+    private GameObject? downBox;
+    // A landing item keeps its collider on while it flies to its box; a second "finish" contact must not count it again.
+    private bool _finished;
+
+    /// <summary>+1 rides up (y and z grow), -1 rides down; the level controller negates it on a hop.</summary>
+    public int direction = 1;
+
+    /// <summary>True while the item must not move: before it appears and after it reaches an end.</summary>
+    public bool isEnd = true;
+
+    public Vector3 initScale;
+
+    public string priceText = "";
+
+    protected override void Start()
+    {
+        initScale = Transform.LocalScale;
+        Transform.LocalScale = Vector3.Zero;
+        upBox = GameObject.FindWithTag("upBox");
+        downBox = GameObject.FindWithTag("downBox");
+    }
+
+    protected override void Update()
+    {
+        if (!Gamer.isMoving || isEnd) return;
+        var dt = Time.DeltaTime;
+        Transform.Position += new Vector3(0, speedY * dt * direction, speedZ * dt * direction);
+    }
+
+    protected override void OnTriggerEnter(Collider other) => OnContact(other.GameObject);
+
+    protected override void OnCollisionEnter(Collision collision) => OnContact(collision.GameObject);
+
+    private void OnContact(GameObject other)
+    {
+        if (other.Name != "finish" || _finished) return;
+        _finished = true;
+        Transform.GetChild(0).GameObject.SetActive(false);
+        isEnd = true;
+
+        if (other.Tag == Tag)
+        {
+            if (Tag == "up") Transform.TweenMove(UpLanding, 0.5f).OnComplete(() => Land(upBox));
+            else if (Tag == "down") Transform.TweenMove(DownLanding, 0.5f).OnComplete(() => Land(downBox));
+            return;
+        }
+
+        var collider = GetComponent<MeshCollider>();
+        if (collider is not null) collider.Enabled = false;
+        if (other.Tag == "up") Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false).OnComplete(() => Reject(-5));
+        else if (other.Tag == "down") Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false).OnComplete(() => Reject(5));
+    }
+
+    private void Land(GameObject? box)
+    {
+        ShowPrice("+", Color.Green);
+        var body = GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.UseGravity = true;
+            body.Constraints = RigidbodyConstraints.None;
+        }
+        box?.Transform.TweenPunchScale(new Vector3(1.3f, 1.3f, 50f), 0.4f, 3, 0);
+        Gamer.hitCount += 1;
+    }
+
+    private void Reject(float slide)
+    {
+        ShowPrice("-", Color.Red);
+        var y = Transform.Position.Y;
+        Transform.TweenMoveY(y + 1, 0.5f).OnComplete(() =>
+        {
+            Transform.TweenMoveX(Transform.Position.X + slide, 1f);
+            Gamer.hitCount += 1;
+        });
+    }
+
+    /// <summary>The floating label: child 1, whose child 0 animates and whose own child 0 shows the text.</summary>
+    private void ShowPrice(string sign, Color color)
+    {
+        var animated = Transform.GetChild(1).GetChild(0);
+        var label = animated.GetChild(0).GameObject.GetComponent<TextLabel>();
+        if (label is not null)
+        {
+            label.Text = sign + priceText;
+            label.Color = color;
+        }
+        animated.GameObject.GetComponent<Animator>()?.Play("floatingtextani_1");
+    }
+}
