@@ -16,11 +16,15 @@ public static class SceneParts
         return go;
     }
 
-    /// <summary>An open box: a floor and four walls, the parent at the box's centre.</summary>
-    public static GameObject OpenBox(string name, BoxLayout box)
+    /// <summary>
+    /// An open box: a floor and four walls, the parent at the box's centre. The parent may be
+    /// stretched in depth by <paramref name="depthScale"/>; its parts undo it, so the box keeps its size.
+    /// </summary>
+    public static GameObject OpenBox(string name, BoxLayout box, float depthScale = 1f)
     {
         var root = new GameObject(name);
         root.Transform.Position = box.Position;
+        root.Transform.LocalScale = new Vector3(1, 1, depthScale);
         var s = box.Size;
         const float wall = 0.12f;
         var shade = Color.Lerp(box.Color, Color.Black, 0.25f);
@@ -29,6 +33,11 @@ public static class SceneParts
         Cube("wall-right", new Vector3(s.X / 2 - wall / 2, 0, 0), new Vector3(wall, s.Y, s.Z), box.Color, root.Transform);
         Cube("wall-front", new Vector3(0, 0, -s.Z / 2 + wall / 2), new Vector3(s.X, s.Y, wall), box.Color, root.Transform);
         Cube("wall-back", new Vector3(0, 0, s.Z / 2 - wall / 2), new Vector3(s.X, s.Y, wall), box.Color, root.Transform);
+        foreach (var part in root.Transform.Children)
+        {
+            part.LocalPosition = part.LocalPosition with { Z = part.LocalPosition.Z / depthScale };
+            part.LocalScale = part.LocalScale with { Z = part.LocalScale.Z / depthScale };
+        }
         return root;
     }
 
