@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-/// <summary>The editor-set values of the game's scene, kept in appsettings.json next to the executable.</summary>
+/// <summary>The editor-set values of the game's scene, kept in gamesettings.json next to the executable.</summary>
 public sealed record GameConfig
 {
     public const string SecretKeyVariable = "ESCALATORS_SECRET_KEY";
@@ -17,11 +17,11 @@ public sealed record GameConfig
 
     public GameSettingsConfig GameSettings { get; init; } = new();
 
-    /// <summary>Never read from appsettings.json: from the environment, a user-secrets file, or the development default.</summary>
+    /// <summary>Never read from gamesettings.json: from the environment, a user-secrets file, or the development default.</summary>
     [System.Text.Json.Serialization.JsonIgnore]
     public string SecretKey { get; init; } = DevelopmentSecretKey;
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "gamesettings.json");
 
     /// <summary>~/.config/escalators/secret-key (or the platform's equivalent).</summary>
     public static string UserSecretsPath =>
