@@ -157,20 +157,20 @@ public sealed class Gamer : Behaviour
         confetti?.Play();
         Timer.startTimer(GameObject, nextLevelDuration, 0, () =>
         {
-            if (!Preferences.HasKey("firstCompleted"))
+            if (!Prefs.HasKey("firstCompleted"))
             {
                 VesEngineAnalyticsController.ReportFirstLevelCompleted();
-                Preferences.SetInt("firstCompleted", 1);
+                Prefs.SetInt("firstCompleted", 1);
             }
-            var current = Preferences.GetInt("currentLevel");
-            Preferences.SetInt("currentLevel", current == totalLevelCount ? 1 : current + 1);
-            SceneManager.LoadScene(Preferences.GetInt("currentLevel"));
+            var current = Prefs.GetInt("currentLevel");
+            Prefs.SetInt("currentLevel", current == totalLevelCount ? 1 : current + 1);
+            SceneManager.LoadScene(Prefs.GetInt("currentLevel"));
         });
     }
 
     /// <summary>Loads the current level again after a pause; for scenes that offer a replay.</summary>
     private void Replay() =>
-        Timer.startTimer(GameObject, replayDuration, 0, () => SceneManager.LoadScene(Preferences.GetInt("currentLevel")));
+        Timer.startTimer(GameObject, replayDuration, 0, () => SceneManager.LoadScene(Prefs.GetInt("currentLevel")));
 
     /// <summary>Drags the touched object with the pointer's movement axes.</summary>
     private void Movement()
@@ -185,15 +185,15 @@ public sealed class Gamer : Behaviour
     {
         if (Input.GetKeyDown(Key.Right))
         {
-            var current = Preferences.GetInt("currentLevel");
-            Preferences.SetInt("currentLevel", current == totalLevelCount ? 1 : current + 1);
-            SceneManager.LoadScene(Preferences.GetInt("currentLevel"));
+            var current = Prefs.GetInt("currentLevel");
+            Prefs.SetInt("currentLevel", current == totalLevelCount ? 1 : current + 1);
+            SceneManager.LoadScene(Prefs.GetInt("currentLevel"));
         }
         else if (Input.GetKeyDown(Key.Left))
         {
-            var current = Preferences.GetInt("currentLevel");
-            Preferences.SetInt("currentLevel", current == 1 ? totalLevelCount : current - 1);
-            SceneManager.LoadScene(Preferences.GetInt("currentLevel"));
+            var current = Prefs.GetInt("currentLevel");
+            Prefs.SetInt("currentLevel", current == 1 ? totalLevelCount : current - 1);
+            SceneManager.LoadScene(Prefs.GetInt("currentLevel"));
         }
         else if (Input.GetKeyDown(Key.Space) && hand is not null)
         {

@@ -22,13 +22,13 @@ public sealed class Init : Behaviour
 
     protected override void Start()
     {
-        if (!Preferences.HasKey("currentLevel")) Preferences.SetInt("currentLevel", 1);
+        if (!Prefs.HasKey("currentLevel")) Prefs.SetInt("currentLevel", 1);
     }
 
     protected override void Update()
     {
         if (VesGmControllerBase.IsInitialized && !gameIsStoped)
-            SceneManager.LoadScene(Preferences.GetInt("currentLevel"));
+            SceneManager.LoadScene(Prefs.GetInt("currentLevel"));
     }
 
     public void onUpdateRequired()
