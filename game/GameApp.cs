@@ -1,0 +1,118 @@
+using Engine;
+using Engine.Desktop;
+using Tracker;
+using VesperGM;
+
+/// <summary>
+/// The process: loads the configuration and the levels, starts the embedded tracker unless told
+/// otherwise, opens the window (or runs headless), plays, and on the way out runs the quit
+/// callbacks, saves the preferences and stops the tracker.
+/// </summary>
+public static class GameApp
+{
+    public const int ContentExitCode = 1;
+
+    public static int Run(GameOptions options)
+    {
+        GameConfig config;
+        IReadOnlyList<LevelDescription> levels;
+        try
+        {
+            config = GameConfig.Load();
+            levels = LevelContent.LoadAll();
+        }
+        catch (ContentException ex)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return ContentExitCode;
+        }
+
+        var dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDirectory());
+        Directory.CreateDirectory(dataDir);
+
+        TrackerServer? embedded = null;
+        var trackerUrl = options.TrackerUrl ?? (config.TrackerUrl.Length > 0 ? config.TrackerUrl : null);
+        if (!options.Offline && trackerUrl is null)
+        {
+            embedded = TrackerApp.StartEmbeddedAsync(dataDir).GetAwaiter().GetResult();
+            trackerUrl = embedded.BaseUrl;
+            Console.Out.WriteLine($"Embedded tracker: {embedded.DashboardUrl}");
+        }
+
+        try
+        {
+            return options.Headless
+                ? RunHeadless(options, config, levels, dataDir, trackerUrl)
+                : RunWindow(options, config, levels, dataDir, trackerUrl);
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunHeadless(GameOptions options, GameConfig config, IReadOnlyList<LevelDescription> levels, string dataDir, string? trackerUrl)
+    {
+        // Real-time pacing: a headless run meets a real tracker exactly as the window does.
+        var host = new HeadlessHost(new HeadlessOptions { VirtualTime = false, FrameTime = 1.0 / config.TargetFrameRate });
+        if (!Prepare(options, config, levels, dataDir, trackerUrl)) return ContentExitCode;
+        var started = Clock.Current.NowSeconds;
+        var frames = 0;
+        while (!Application.IsQuitRequested
+               && (options.Frames is not { } maxFrames || frames < maxFrames)
+               && (options.Seconds is not { } maxSeconds || Clock.Current.NowSeconds - started < maxSeconds))
+        {
+            host.RunFrame();
+            frames++;
+        }
+        host.Quit();
+        Prefs.Store.Dispose();
+        return 0;
+    }
+
+    private static int RunWindow(GameOptions options, GameConfig config, IReadOnlyList<LevelDescription> levels, string dataDir, string? trackerUrl)
+    {
+        using var host = DesktopHost.TryOpen(new DesktopOptions
+        {
+            Title = "Escalators",
+            MaxFrames = options.Frames,
+            MaxSeconds = options.Seconds,
+            ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+        }, Console.Error);
+        if (host is null) return DesktopHost.NoDisplayExitCode;
+        if (!Prepare(options, config, levels, dataDir, trackerUrl)) return ContentExitCode;
+        var code = host.Run();
+        Prefs.Store.Dispose();
+        return code;
+    }
+
+    /// <summary>Everything that lives in the engine's statics; after the host has reset them.</summary>
+    private static bool Prepare(GameOptions options, GameConfig config, IReadOnlyList<LevelDescription> levels, string dataDir, string? trackerUrl)
+    {
+        Application.ProductName = "Escalators";
+        Application.PersistentDataPath = dataDir;
+        FramePacing.TargetFrameRate = config.TargetFrameRate;
+        VesLogSwitch();
+        if (options.Offline)
+        {
+            DeviceInfo.Reachability = new SettableReachability(NetworkReachability.NotReachable);
+        }
+        else if (trackerUrl is not null && !VesGm.SetTrackerUrl(trackerUrl))
+        {
+            Console.Error.WriteLine($"error: the tracker URL \"{trackerUrl}\" cannot be used (https, or http on a loopback host, with the path /tracker)");
+            return false;
+        }
+        GameSession.Start(config, levels, options.Autoplay);
+        return true;
+    }
+
+    private static void VesLogSwitch() =>
+        VesperLog.VesLog.IsDebugModeOn = Environment.GetEnvironmentVariable("ESCALATORS_SDK_LOG") is "1" or "true";
+
+    private static string DefaultDataDirectory()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "appdata");
+        return Path.Combine(root, "Escalators");
+    }
+}
