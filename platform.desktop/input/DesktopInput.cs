@@ -6,11 +6,19 @@ namespace Engine.Desktop;
 internal static class DesktopInput
 {
     private static readonly (Key Engine, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static System.Numerics.Vector2? _lastWindowPointer;
 
     public static void Feed(in Letterbox letterbox)
     {
         InputFeed.PointerPresent(Raylib.IsCursorOnScreen());
-        InputFeed.PointerPosition(letterbox.WindowToScreen(Raylib.GetMousePosition()));
+        // Only a moved pointer is fed, so a position set through InputFeed (the autoplay bot, a
+        // test) stands until the player moves the mouse.
+        var pointer = Raylib.GetMousePosition();
+        if (_lastWindowPointer != pointer)
+        {
+            _lastWindowPointer = pointer;
+            InputFeed.PointerPosition(letterbox.WindowToScreen(pointer));
+        }
         InputFeed.PointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         InputFeed.PointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         InputFeed.PointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
