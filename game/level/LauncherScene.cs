@@ -20,13 +20,15 @@ public static class LauncherScene
         var sdk = new GameObject("VesGmController");
         sdk.SetActive(false);
         var controller = sdk.AddComponent<VesGmController>();
-        controller.Configure(config.GameId, config.SecretKey, new GameSettings
+        controller.GameId = config.GameId;
+        controller.SecretKey = config.SecretKey;
+        controller.Settings = new GameSettings
         {
             AppStoreId = config.GameSettings.AppStoreId,
             LegacyMarketingEnabled = config.GameSettings.LegacyMarketingEnabled,
             SubscriptionEnabled = config.GameSettings.SubscriptionEnabled,
             PersistentProgressEnabled = config.GameSettings.PersistentProgressEnabled,
-        });
+        };
         sdk.SetActive(true);
 
         var launcher = new GameObject("Init");
