@@ -1,0 +1,54 @@
+using Engine;
+using Tracker;
+using VesperGM;
+
+namespace Game.Tests.Level;
+
+/// <summary>
+/// The whole game on the headless host's virtual clock, reporting to a real tracker. Each frame
+/// first waits for the tracker posts in flight, so answers land at the same frame on any machine.
+/// </summary>
+public sealed class GameRun
+{
+    public const double FrameTime = 1.0 / 30;
+
+    public GameRun(string dataDirectory, TrackerServer? tracker, bool autoplay = true, Action? beforeStart = null)
+    {
+        Host = new HeadlessHost(new HeadlessOptions { FrameTime = FrameTime });
+        Log = new RecordingLogSink();
+        PlatformLog.Sink = Log;
+        Application.PersistentDataPath = dataDirectory;
+        if (tracker is not null) Assert.True(VesGm.SetTrackerUrl(tracker.BaseUrl));
+        else DeviceInfo.Reachability = new SettableReachability(NetworkReachability.NotReachable);
+        beforeStart?.Invoke();
+        GameSession.Start(GameConfig.Load(environment: _ => null, secretsFile: "/nonexistent"), LevelContent.LoadAll(), autoplay);
+    }
+
+    public HeadlessHost Host { get; }
+    public RecordingLogSink Log { get; }
+
+    public void RunFrame()
+    {
+        foreach (var post in VesGm.TrackerPostsInFlight.ToList())
+            Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(30)), $"the post to {post.Url} did not come back");
+        Host.RunFrame();
+    }
+
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        var frames = (int)(maxSeconds / FrameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>Quit callbacks, the last save, and the data directory let go, as at the end of a process.</summary>
+    public void Quit()
+    {
+        Host.Quit();
+        Prefs.Store.Dispose();
+    }
+}
