@@ -42,7 +42,7 @@ public sealed class Gamer : Behaviour
 
     protected override void Start()
     {
-        VesGm.PlayerProgress.StartProgress();
+        VesGm.PlayerProgress?.StartProgress();
         isMoving = true;
         hitCount = 0;
         Animator(escalator1)?.Play("escalator_up");
@@ -153,7 +153,7 @@ public sealed class Gamer : Behaviour
 
     private void NextLevel()
     {
-        VesGm.PlayerProgress.StopProgress(1);
+        VesGm.PlayerProgress?.StopProgress(1);
         confetti?.Play();
         Timer.startTimer(GameObject, nextLevelDuration, 0, () =>
         {

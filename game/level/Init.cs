@@ -1,4 +1,5 @@
 using Engine;
+using VesperFacebook;
 using VesperGM;
 
 /// <summary>
@@ -16,6 +17,9 @@ public sealed class Init : Behaviour
         updateButton.GameObject.SetActive(false);
         VesGmControllerBase.UpdateRequired += onUpdateRequired;
         updateButton.OnClick.AddListener(StoreUpdate);
+        // Without these the first-open event and the social SDK's activation would never happen.
+        VesEngineAnalyticsController.Initialize();
+        VesFacebookController.Initialize();
     }
 
     protected override void OnDestroy() => VesGmControllerBase.UpdateRequired -= onUpdateRequired;
