@@ -47,10 +47,11 @@ public static class SceneParts
         var e = geometry.Level.Escalators;
         var midX = (e.UpX + e.DownX) / 2;
         var go = new GameObject("Main Camera") { Tag = "MainCamera" };
-        go.Transform.Position = new Vector3(midX, 13.5f, -3.5f);
-        go.Transform.LookAt(new Vector3(midX, 2.6f, 7.6f));
+        // High enough to see over the top end into the box behind it.
+        go.Transform.Position = new Vector3(midX, 19f, -2.5f);
+        go.Transform.LookAt(new Vector3(midX, 2.4f, 8.2f));
         var camera = go.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
+        camera.FieldOfView = 50f;
         camera.BackgroundColor = new Color(0.93f, 0.95f, 0.98f);
         return camera;
     }
