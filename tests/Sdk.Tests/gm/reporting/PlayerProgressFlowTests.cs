@@ -15,7 +15,7 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
     private static double Now => Clock.Current.NowSeconds;
 
     [Fact]
-    public void TwoLevelsUploadExactlyTheirStepsAsBareArrays()
+    public void TwoLevelsUploadExactlyTheirStepsAsBareArraysBesideTheSessionReports()
     {
         var gm = new ControllerHarness(fixture.Tracker);
         gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
@@ -43,6 +43,16 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
         Assert.All(uploads, u => Assert.Equal(200, ControllerHarness.StatusOf(u)));
         Assert.Equal(3, Prefs.GetInt(VesGmPlayerProgress.ProgressLevel));
         Assert.False(Prefs.HasKey(VesGmPlayerProgress.PlayerProgressKey));
+
+        // Play time meanwhile: every 30 seconds, and the rest at the pause that ends the session.
+        gm.Host.Pause(true);
+        var sessions = gm.RunUntilRequests("/updateSessionData", 3);
+        var entries = sessions.Select(s => Assert.Single(SessionEntry.Of(s))).ToList();
+        Assert.Equal([30, 30, 5], entries.Select(e => e.d));
+        Assert.All(entries, e => Assert.Equal("{}", e.i));
+        var confirms = gm.RunUntilRequests("/updateSessionDataSuccess", 3);
+        Assert.Equal(entries.Select(e => e.k), confirms.Select(c => c.Field("keys")));
+        Assert.Empty(gm.Tracker.Requests.To("/updateSession"));
     }
 
     [Fact]

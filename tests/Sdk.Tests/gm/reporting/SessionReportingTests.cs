@@ -12,15 +12,7 @@ public class SessionReportingTests(ReportingTrackerFixture fixture) : IClassFixt
     private const string Confirm = "/updateSessionDataSuccess";
     private const string Legacy = "/updateSession";
 
-    private sealed record Entry(string k, int d, string i);
-
-    private static List<Entry> Entries(RecordedRequest request)
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(request.Field("sessionData")!);
-        return doc.RootElement.GetProperty("impressionDataList").EnumerateArray()
-            .Select(e => new Entry(e.GetProperty("k").GetString()!, e.GetProperty("d").GetInt32(), e.GetProperty("i").GetString()!))
-            .ToList();
-    }
+    private static List<SessionEntry> Entries(RecordedRequest request) => SessionEntry.Of(request);
 
     private ControllerHarness Started(int game = ReportingTrackerFixture.ImpressionGame)
     {
