@@ -11,11 +11,6 @@ public class FacebookControllerTests
 
     public FacebookControllerTests() => VesperLog.VesLog.IsDebugModeOn = true;
 
-    private sealed class ScriptedAuthorization : ITrackingAuthorization
-    {
-        public TrackingAuthorizationStatus Status { get; set; } = TrackingAuthorizationStatus.NotDetermined;
-        public void Request(Action<TrackingAuthorizationStatus> answer) { }
-    }
 
     [Fact]
     public void WithoutATrackingPromptTheFlagIsSetAndTheAppActivated()

@@ -1,4 +1,5 @@
 using Engine;
+using Sdk.Tests.Integrations;
 using VesperGM;
 
 namespace Sdk.Tests.Gm.Reporting;
@@ -89,11 +90,6 @@ public class AdvertisingIdReportingTests(ReportingTrackerFixture fixture) : ICla
         Assert.True(VesGm.Config.IsAdvertisingIdUpdated);
     }
 
-    private sealed class ScriptedAuthorization : ITrackingAuthorization
-    {
-        public TrackingAuthorizationStatus Status { get; set; } = TrackingAuthorizationStatus.NotDetermined;
-        public void Request(Action<TrackingAuthorizationStatus> answer) { }
-    }
 
     [Fact]
     public void AGrantedAuthorizationSendsTheIdentifierAgain()
