@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private int _windowHeight;
     private int _appliedFrameRate = int.MinValue;
     private int _appliedVSync = int.MinValue;
+    private string _title;
     private bool _quitSent;
     private bool _disposed;
 
@@ -45,7 +46,8 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.AlwaysRunWindow | (_options.Resizable ? ConfigFlags.ResizableWindow : 0);
         if (FramePacing.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title ?? Application.ProductName);
+        _title = _options.Title ?? Application.ProductName;
+        Raylib.InitWindow(_options.Width, _options.Height, _title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
         _open = this;
         Raylib.SetWindowMinSize(64, 64);
@@ -108,6 +110,7 @@ public sealed class DesktopHost : IDisposable
             return true;
         }
         FollowWindowSize();
+        FollowTitle();
         ApplyPacing();
         DesktopInput.Feed(Letterbox);
         _virtualClock?.Advance(_options.VirtualFrameTime!.Value);
@@ -180,6 +183,14 @@ public sealed class DesktopHost : IDisposable
         _windowWidth = width;
         _windowHeight = height;
         Screen.HostDisplayChanged(width, height, renderFollows: !_gameSetResolution);
+    }
+
+    /// <summary>Without a title of its own, the window carries the product name, also when the game sets it after the start.</summary>
+    private void FollowTitle()
+    {
+        if (_options.Title is not null || ReferenceEquals(_title, Application.ProductName)) return;
+        _title = Application.ProductName;
+        Raylib.SetWindowTitle(_title);
     }
 
     /// <summary>Vertical sync waits for the display; a count above 1 is a frame-rate cap at that fraction of its refresh rate.</summary>

@@ -62,13 +62,14 @@ internal sealed class FontCache : IDisposable
         return true;
     }
 
-    /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the common typographic marks.</summary>
+    /// <summary>Printable ASCII, Latin-1, Latin Extended-A, the common typographic marks, arrows and a few interface symbols.</summary>
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (var c = 0x20; c <= 0x7E; c++) list.Add(c);
         for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
+        list.AddRange([0x2190, 0x2191, 0x2192, 0x2193, 0x25A0, 0x25B6, 0x25CF, 0x2605, 0x2713, 0x2717]);
         return list.ToArray();
     }
 }

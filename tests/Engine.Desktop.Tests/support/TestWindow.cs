@@ -8,11 +8,11 @@ public sealed class TestWindow : IDisposable
     private static int _count;
     private readonly List<Exception> _exceptions = new();
 
-    public TestWindow(VirtualDisplay display, DesktopOptions? options = null)
+    public TestWindow(VirtualDisplay display, DesktopOptions? options = null, bool audio = false)
     {
         display.Require();
         Title = $"desktop-test-{Environment.ProcessId}-{Interlocked.Increment(ref _count)}";
-        Host = new DesktopHost((options ?? new DesktopOptions()) with { Title = Title, Audio = options?.Audio ?? false });
+        Host = new DesktopHost((options ?? new DesktopOptions()) with { Title = Title, Audio = audio });
         FramePacing.VSyncCount = 0;
         PlatformLog.ExceptionRaised += e => _exceptions.Add(e);
     }

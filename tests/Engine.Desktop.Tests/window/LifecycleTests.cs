@@ -17,14 +17,23 @@ public class LifecycleTests(VirtualDisplay display)
         }
         protected override void OnApplicationPause(bool paused) => Calls.Add($"pause:{paused}");
         protected override void OnApplicationFocus(bool hasFocus) => Calls.Add($"focus:{hasFocus}");
-        protected override void OnApplicationQuit() => Calls.Add("quit");
+        public bool SaveOnQuit;
+
+        protected override void OnApplicationQuit()
+        {
+            Calls.Add("quit");
+            if (SaveOnQuit) Prefs.SetString("closedBy", "quit");
+        }
     }
 
     [Fact]
-    public void TheCloseButtonEndsTheRunWithTheQuitCallbacksAndExitCodeZero()
+    public void TheCloseButtonEndsTheRunWithTheQuitCallbacksSavedPreferencesAndExitCodeZero()
     {
         using var window = new TestWindow(display, new DesktopOptions { MaxFrames = 10_000 });
+        var data = Directory.CreateTempSubdirectory("desktop-close-");
+        Application.PersistentDataPath = data.FullName;
         var recorder = new GameObject("recorder").AddComponent<Recorder>();
+        recorder.SaveOnQuit = true;
         window.Host.RunFrame();
         using var x = window.Driver();
 
@@ -35,6 +44,7 @@ public class LifecycleTests(VirtualDisplay display)
         Assert.True(window.Host.CloseRequested);
         Assert.True(window.Host.FramesRun < 10_000);
         Assert.Equal(["quit"], recorder.Calls);
+        Assert.Contains("\"closedBy\":\"quit\"", File.ReadAllText(Path.Combine(data.FullName, "prefs.json")));
     }
 
     [Fact]
