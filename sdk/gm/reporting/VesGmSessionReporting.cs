@@ -42,6 +42,10 @@ internal sealed class VesGmSessionReporting
         VesGmIDFAController.IDFANativeUiAuthorizationInitiated += OnIDFANativeUiAuthorizationInitiated;
         VesGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
 
+        // Impressions an earlier run stored but did not pack: this run's are added to them, not over them.
+        if (RawImpressionData != EmptyText && StoredRecords.TryRead<ImpressionDataContainer>(_rawImpressionDataKey, _log, out var stored))
+            foreach (var impression in stored.impressionDataList) Aggregate(impression);
+
         VesGmControllerBase.DoAfterInitialized(() =>
         {
             VesGmControllerBase.PauseStateChanged += OnPauseStateChanged;
@@ -90,12 +94,17 @@ internal sealed class VesGmSessionReporting
 
     public void SaveAdWatched(ImpressionData impressionData)
     {
+        Aggregate(impressionData);
+        var container = new ImpressionDataContainer { impressionDataList = new List<ImpressionData>(_impressionDataCollection.Values) };
+        RawImpressionData = RecordSerializer.ToJson(container);
+    }
+
+    private void Aggregate(ImpressionData impressionData)
+    {
         var key = impressionData.AggregateKey;
         _impressionDataCollection[key] = _impressionDataCollection.TryGetValue(key, out var existing)
             ? new ImpressionData(existing.n, existing.g, existing.f, existing.c + impressionData.c, existing.r + impressionData.r, existing.v)
             : impressionData;
-        var container = new ImpressionDataContainer { impressionDataList = new List<ImpressionData>(_impressionDataCollection.Values) };
-        RawImpressionData = RecordSerializer.ToJson(container);
     }
 
     public void SaveAdWatched(AdFormat adFormat)

@@ -189,6 +189,22 @@ public class SessionReportingTests(ReportingTrackerFixture fixture) : IClassFixt
         Assert.Equal(9, Assert.Single(Entries(gm.RunUntilRequests(SessionData, 1)[0])).d);
     }
 
+    [Fact]
+    public void ImpressionsOfAnEarlierRunAreKeptWhenThisRunRecordsNewOnesBeforeTheyArePacked()
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.SeedPreferences("""{"int":{},"float":{},"string":{"gmRawImpressionData":"{\"impressionDataList\":[{\"n\":\"NaN\",\"g\":\"\",\"f\":\"Fullscreen\",\"c\":3,\"r\":0,\"v\":\"\"}]}"}}""");
+        gm.Reachability.Current = NetworkReachability.NotReachable;
+        gm.Start(ReportingTrackerFixture.ImpressionGame);
+        gm.RunFrames(3);
+        VesGm.Reporting!.SaveAdWatched(AdFormat.Interstitial);
+        VesGm.Reporting.SaveAdWatched(AdFormat.Banner);
+
+        gm.Reachability.Current = NetworkReachability.ReachableViaLocalAreaNetwork;
+        var entry = Assert.Single(Entries(gm.RunUntilRequests(SessionData, 1)[0]));
+        Assert.Equal("""{"impressionDataList":[{"n":"NaN","g":"","f":"Fullscreen","c":4,"r":0,"v":""},{"n":"NaN","g":"","f":"Banner","c":1,"r":0,"v":""}]}""", entry.i);
+    }
+
     [Theory]
     [InlineData(AdFormat.None)]
     [InlineData(AdFormat.Native)]
