@@ -30,6 +30,10 @@ public static class GameApp
         var dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDirectory());
         Directory.CreateDirectory(dataDir);
 
+        // The window first: without a display there is nothing to start a tracker for.
+        using var window = options.Headless ? null : OpenWindow(options);
+        if (!options.Headless && window is null) return DesktopHost.NoDisplayExitCode;
+
         TrackerServer? embedded = null;
         var trackerUrl = options.TrackerUrl ?? (config.TrackerUrl.Length > 0 ? config.TrackerUrl : null);
         if (!options.Offline && trackerUrl is null)
@@ -41,9 +45,14 @@ public static class GameApp
 
         try
         {
-            return options.Headless
-                ? RunHeadless(options, config, levels, dataDir, trackerUrl)
-                : RunWindow(options, config, levels, dataDir, trackerUrl);
+            if (window is not null)
+            {
+                if (!Prepare(options, config, levels, dataDir, trackerUrl)) return ContentExitCode;
+                var code = window.Run();
+                Prefs.Store.Dispose();
+                return code;
+            }
+            return RunHeadless(options, config, levels, dataDir, trackerUrl);
         }
         finally
         {
@@ -70,21 +79,13 @@ public static class GameApp
         return 0;
     }
 
-    private static int RunWindow(GameOptions options, GameConfig config, IReadOnlyList<LevelDescription> levels, string dataDir, string? trackerUrl)
+    private static DesktopHost? OpenWindow(GameOptions options) => DesktopHost.TryOpen(new DesktopOptions
     {
-        using var host = DesktopHost.TryOpen(new DesktopOptions
-        {
-            Title = "Escalators",
-            MaxFrames = options.Frames,
-            MaxSeconds = options.Seconds,
-            ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
-        }, Console.Error);
-        if (host is null) return DesktopHost.NoDisplayExitCode;
-        if (!Prepare(options, config, levels, dataDir, trackerUrl)) return ContentExitCode;
-        var code = host.Run();
-        Prefs.Store.Dispose();
-        return code;
-    }
+        Title = "Escalators",
+        MaxFrames = options.Frames,
+        MaxSeconds = options.Seconds,
+        ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+    }, Console.Error);
 
     /// <summary>Everything that lives in the engine's statics; after the host has reset them.</summary>
     private static bool Prepare(GameOptions options, GameConfig config, IReadOnlyList<LevelDescription> levels, string dataDir, string? trackerUrl)
@@ -92,6 +93,7 @@ public static class GameApp
         Application.ProductName = "Escalators";
         Application.PersistentDataPath = dataDir;
         FramePacing.TargetFrameRate = config.TargetFrameRate;
+        VesperFacebook.FacebookSdk.AppId = config.SocialAppId;
         VesLogSwitch();
         if (options.Offline)
         {

@@ -15,6 +15,9 @@ public sealed record GameConfig
 
     public int TargetFrameRate { get; init; } = 60;
 
+    /// <summary>The game's app id at the social network, for its SDK's initialization.</summary>
+    public string SocialAppId { get; init; } = "";
+
     public GameSettingsConfig GameSettings { get; init; } = new();
 
     /// <summary>Never read from gamesettings.json: from the environment, a user-secrets file, or the development default.</summary>

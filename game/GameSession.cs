@@ -12,7 +12,8 @@ public static class GameSession
         for (var n = 1; n <= levels.Count; n++)
         {
             var level = levels[n - 1];
-            SceneManager.Register(n, $"Level {n}: {level.Title}", _ => LevelScene.Build(level));
+            var number = n;
+            SceneManager.Register(n, $"Level {n}: {level.Title}", _ => LevelScene.Build(level, number));
         }
         if (autoplay)
         {

@@ -7,10 +7,20 @@ public static class LevelScene
     /// <summary>The box's depth scale; its punch of 50 in depth springs it as much as 1.3 does across.</summary>
     public const float BoxDepthScale = 50f / 1.3f;
 
-    public static Gamer Build(LevelDescription level)
+    public static Gamer Build(LevelDescription level, int number = 0)
     {
         var geometry = new LevelGeometry(level);
         SceneParts.MainCamera(geometry);
+        var e = level.Escalators;
+        var midX = (e.UpX + e.DownX) / 2;
+        SceneParts.Cube("floor", new Vector3(midX, -0.15f, (e.Bottom.Y + e.Top.Y) / 2), new Vector3(9f, 1f, 18f),
+            new Color(0.86f, 0.89f, 0.93f), shape: MeshShape.Plane);
+        if (number > 0)
+        {
+            var canvas = Canvas.Create("Canvas");
+            UiParts.Label("title", canvas.Transform, $"Level {number}: {level.Title}", 34, new Color(0.2f, 0.24f, 0.3f),
+                new Vector2(0.5f, 0.93f), new Vector2(520, 60));
+        }
 
         var up = Escalator("escalator1", geometry, Side.Up, "escalator_up");
         var down = Escalator("escalator2", geometry, Side.Down, "escalator_down");

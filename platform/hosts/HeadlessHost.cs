@@ -15,6 +15,9 @@ public sealed record HeadlessOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
+    /// <summary>The data folder; null gives a fresh one under the temporary folder.</summary>
+    public string? DataPath { get; init; }
+
     /// <summary>Return every static of the engine, SDK and game to its first state before starting.</summary>
     public bool ResetStatics { get; init; } = true;
 }
@@ -32,6 +35,10 @@ public sealed class HeadlessHost
     {
         _options = options ?? new HeadlessOptions();
         if (_options.ResetStatics) StaticState.ResetAll();
+        // A run of its own data folder (made only when something stores), so tests never touch
+        // the player's; the game sets its real one.
+        Application.PersistentDataPath = _options.DataPath
+            ?? Path.Combine(Path.GetTempPath(), "escalators-headless", Guid.NewGuid().ToString("N"));
         Screen.HostDisplayChanged(_options.Width, _options.Height, renderFollows: true);
         IClock clock = _options.VirtualTime ? VirtualClock = new VirtualClock(_options.VirtualUtcStart) : new RealClock();
         Renderer = new RecordingRenderer();

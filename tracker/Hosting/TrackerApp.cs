@@ -24,6 +24,13 @@ public static class TrackerApp
             ContentRootPath = AppContext.BaseDirectory,
         });
         var configured = options is null;
+        // A tracker set up by code (embedded, tests) reads no settings file: the stand-alone's
+        // appsettings.json may sit beside the host program and would change its logging.
+        if (!configured)
+        {
+            ((IConfigurationBuilder)builder.Configuration).Sources.Clear();
+            builder.Configuration.AddInMemoryCollection();
+        }
         options ??= FromConfiguration(builder.Configuration);
         var games = new GameCatalog(options.Games
             ?? (configured ? GameFileLoader.FromConfiguration(builder.Configuration) : GameFileLoader.Defaults()));

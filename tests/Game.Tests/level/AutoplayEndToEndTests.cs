@@ -12,7 +12,7 @@ public class AutoplayEndToEndTests
     [Fact]
     public async Task AutoplayPlaysFourLevelsAndTheTrackerHearsEveryStep()
     {
-        await using var tracker = await TrackerServer.StartAsync();
+        await using var tracker = await TrackerServer.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
         var data = Directory.CreateTempSubdirectory("game-e2e-").FullName;
         try
         {
