@@ -21,7 +21,17 @@ internal static class JsonField
     {
         if (!item.TryGetProperty(member, out var value) || value.ValueKind != JsonValueKind.String)
             throw new BadRequestException($"field \"{field}\": \"{member}\" must be a string");
-        var text = value.GetString()!;
+        string text;
+        try
+        {
+            text = value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // An escaped lone surrogate ("\ud800") parses, but is no text: refuse it, or the
+            // client would be told to retry an upload that can never be taken.
+            throw new BadRequestException($"field \"{field}\": \"{member}\" is not valid text");
+        }
         if (text.Length > maxLength)
             throw new BadRequestException($"field \"{field}\": \"{member}\" is longer than {maxLength} characters");
         return text;

@@ -105,6 +105,7 @@ public abstract class ProgressTests(TrackerFixture fixture)
         { "a numeric step name", """[{"stepName":1,"stepCount":1,"stepDuration":1,"status":1}]""" },
         { "an empty step name", """[{"stepName":"","stepCount":1,"stepDuration":1,"status":1}]""" },
         { "a long step name", $$"""[{"stepName":"{{new string('L', 65)}}","stepCount":1,"stepDuration":1,"status":1}]""" },
+        { "a lone surrogate in the step name", """[{"stepName":"L\ud800","stepCount":1,"stepDuration":1,"status":1}]""" },
         { "a fractional count", """[{"stepName":"L001","stepCount":1.5,"stepDuration":1,"status":1}]""" },
         { "a count as text", """[{"stepName":"L001","stepCount":"1","stepDuration":1,"status":1}]""" },
         { "a negative duration", """[{"stepName":"L001","stepCount":1,"stepDuration":-4,"status":1}]""" },

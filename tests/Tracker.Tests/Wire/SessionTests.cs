@@ -89,6 +89,7 @@ public abstract class SessionTests(TrackerFixture fixture)
         { "a list that is no array", """{"impressionDataList":{}}""" },
         { "an entry without key", """{"impressionDataList":[{"d":1,"i":"{}"}]}""" },
         { "an empty key", """{"impressionDataList":[{"k":"","d":1,"i":"{}"}]}""" },
+        { "a lone surrogate in the key", """{"impressionDataList":[{"k":"1_\udc00","d":1,"i":"{}"}]}""" },
         { "a duration as text", """{"impressionDataList":[{"k":"1_2","d":"1","i":"{}"}]}""" },
         { "impressions as an object", """{"impressionDataList":[{"k":"1_2","d":1,"i":{}}]}""" },
         { "impressions that are no JSON", """{"impressionDataList":[{"k":"1_2","d":1,"i":"{oops"}]}""" },
