@@ -38,7 +38,7 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
         {
             for (var i = 0; i < parameters.Length; i++)
                 if (existing[i].ParameterName == parameters[i].Name)
-                    existing[i].Value = parameters[i].Value ?? DBNull.Value;
+                    existing[i].Value = Sql.ParameterValue(parameters[i].Value);
                 else
                     goto Rebuild;
             return;
@@ -49,7 +49,7 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
         {
             var parameter = command.CreateParameter();
             parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
+            parameter.Value = Sql.ParameterValue(value);
             existing.Add(parameter);
         }
     }

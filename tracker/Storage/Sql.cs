@@ -15,11 +15,21 @@ internal static class Sql
         {
             var parameter = command.CreateParameter();
             parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
+            parameter.Value = ParameterValue(value);
             command.Parameters.Add(parameter);
         }
         return command;
     }
+
+    /// <summary>What a parameter is bound to: DBNull for null; text without U+0000, which
+    /// PostgreSQL text cannot hold and would refuse the whole request for (the client then
+    /// retries it for ever), so both stores keep a replacement character instead.</summary>
+    public static object ParameterValue(object? value) => value switch
+    {
+        null => DBNull.Value,
+        string s when s.Contains('\0') => s.Replace('\0', '\uFFFD'),
+        _ => value,
+    };
 
     public static int Execute(DbConnection connection, DbTransaction? transaction, string text,
         params ReadOnlySpan<(string Name, object? Value)> parameters)

@@ -77,6 +77,19 @@ public abstract class InitializeTests(TrackerFixture fixture)
         Assert.Equal(first["abTestGroup"]!.GetValue<int>(), second["abTestGroup"]!.GetValue<int>());
     }
 
+    [Fact]
+    public async Task TextWithANulCharacterIsStoredWithAReplacementCharacter()
+    {
+        using var client = fixture.Client();
+        var fields = TrackerClient.InitializeFields("device-\0nul").Select(f => f.Name == "deviceModel" ? (f.Name, "Desk\0top") : f).ToArray();
+
+        var player = (await client.PostAsync("/initialize", fields)).Json["playerId"]!.GetValue<long>();
+
+        var row = await Rows.RowAsync(fixture.Server, "SELECT device_id, device_model FROM players WHERE id = @p", player);
+        Assert.Equal(["device-\uFFFDnul", "Desk\uFFFDtop"], row);
+        Assert.Equal(player, (await client.PostAsync("/initialize", fields)).Json["playerId"]!.GetValue<long>());
+    }
+
     public static TheoryData<string, string?> BadFields => new()
     {
         { "deviceId", null },
