@@ -1,9 +1,12 @@
 using BenchmarkDotNet.Running;
 using Bench;
 
-// "load": the tracker's loopback load test; anything else goes to BenchmarkDotNet.
+// "load": the tracker's loopback load test; "desktop-compare": the desktop host against a bare
+// raylib loop in one window; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "load")
     return await TrackerLoad.RunAsync(args[1..]);
+if (args is ["desktop-compare"])
+    return DesktopFrameComparison.Run();
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

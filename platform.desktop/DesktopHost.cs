@@ -193,7 +193,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowTitle(_title);
     }
 
-    /// <summary>Vertical sync waits for the display; a count above 1 is a frame-rate cap at that fraction of its refresh rate.</summary>
     private void ApplyPacing()
     {
         var vSync = FramePacing.VSyncCount;
@@ -201,16 +200,9 @@ public sealed class DesktopHost : IDisposable
         if (vSync == _appliedVSync && frameRate == _appliedFrameRate) return;
         _appliedVSync = vSync;
         _appliedFrameRate = frameRate;
-        if (vSync > 0)
-        {
-            Raylib.SetWindowState(ConfigFlags.VSyncHint);
-            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(vSync > 1 && refresh > 0 ? refresh / vSync : 0);
-        }
-        else
-        {
-            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            Raylib.SetTargetFPS(frameRate > 0 ? frameRate : 0);
-        }
+        var plan = PacingPlan.For(vSync, frameRate, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (plan.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(plan.TimerFps);
     }
 }

@@ -10,19 +10,14 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed unsafe class ScenePainter(ShapeMeshes shapes, FontCache fonts, NativeTextCache texts)
 {
+    // What waits for the second pass; reused, so a steady frame allocates nothing.
+    private readonly List<MeshRenderer> _seeThrough = new();
+    private readonly List<ParticleSystem> _particles = new();
+    private readonly List<TextLabel> _labels = new();
+
     public void Draw(Camera camera)
     {
-        DrawMeshes(transparent: false);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        DrawMeshes(transparent: true);
-        DrawLabels(camera);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-    }
-
-    private void DrawMeshes(bool transparent)
-    {
+        // One walk over the scene: opaque meshes and particles now, the rest remembered.
         var objects = World.Current.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -33,15 +28,31 @@ internal sealed unsafe class ScenePainter(ShapeMeshes shapes, FontCache fonts, N
             {
                 switch (components[c])
                 {
-                    case MeshRenderer { IsVisible: true } renderer when renderer.Color.A < 1 == transparent:
-                        DrawMesh(go.Transform, renderer);
+                    case MeshRenderer { IsVisible: true } renderer:
+                        if (renderer.Color.A < 1) _seeThrough.Add(renderer);
+                        else DrawMesh(go.Transform, renderer);
                         break;
-                    case ParticleSystem { IsActiveAndEnabled: true } particles:
-                        DrawParticles(particles, transparent);
+                    case ParticleSystem { IsActiveAndEnabled: true, AliveCount: > 0 } particles:
+                        DrawParticles(particles, transparent: false);
+                        _particles.Add(particles);
+                        break;
+                    case TextLabel { IsActiveAndEnabled: true } label when label.Text.Length > 0:
+                        _labels.Add(label);
                         break;
                 }
             }
         }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var renderer in _seeThrough) DrawMesh(renderer.Transform, renderer);
+        foreach (var particles in _particles) DrawParticles(particles, transparent: true);
+        if (_labels.Count > 0) DrawLabels(camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        _seeThrough.Clear();
+        _particles.Clear();
+        _labels.Clear();
     }
 
     private void DrawMesh(Transform t, MeshRenderer renderer)
@@ -64,15 +75,7 @@ internal sealed unsafe class ScenePainter(ShapeMeshes shapes, FontCache fonts, N
     private void DrawLabels(Camera camera)
     {
         Rlgl.DisableBackfaceCulling();
-        var objects = World.Current.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var go = objects[i];
-            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            var components = go.Components;
-            for (var c = 0; c < components.Count; c++)
-                if (components[c] is TextLabel { IsActiveAndEnabled: true } label && label.Text.Length > 0) DrawLabel(label, camera);
-        }
+        foreach (var label in _labels) DrawLabel(label, camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
