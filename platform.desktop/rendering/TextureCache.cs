@@ -19,6 +19,8 @@ internal sealed class TextureCache : IDisposable
             if (Raylib.IsTextureValid(loaded))
             {
                 Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+                // Clamped: a stretched sprite's edges must not blend in its opposite side.
+                Raylib.SetTextureWrap(loaded, TextureWrap.Clamp);
                 texture = loaded;
             }
         }

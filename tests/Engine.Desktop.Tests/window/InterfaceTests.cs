@@ -80,6 +80,44 @@ public class InterfaceTests(VirtualDisplay display)
     }
 
     [Fact]
+    public void ASpriteIsDrawnFromItsFileAndOneThatDoesNotLoadAsAPlainRectangle()
+    {
+        using var window = new TestWindow(display);
+        var log = new RecordingLogSink();
+        PlatformLog.Sink = log;
+        TestScene.Camera(new Vector3(0, 0, -6), Vector3.Zero);
+        var folder = Directory.CreateTempSubdirectory("desktop-sprites-");
+        Directory.CreateDirectory(Path.Combine(folder.FullName, "ui"));
+        // Left half orange, right half purple: the texture's orientation shows.
+        var picture = Raylib_cs.Raylib.GenImageColor(8, 8, new Raylib_cs.Color(255, 128, 0, 255));
+        Raylib_cs.Raylib.ImageDrawRectangle(ref picture, 4, 0, 4, 8, new Raylib_cs.Color(128, 0, 255, 255));
+        Assert.True(Raylib_cs.Raylib.ExportImage(picture, Path.Combine(folder.FullName, "ui", "halves.png")));
+        Raylib_cs.Raylib.UnloadImage(picture);
+        File.WriteAllBytes(Path.Combine(folder.FullName, "ui", "broken.png"), [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 8, 0, 0, 0, 8, 8, 6, 0, 0, 0]);
+        Resources.Root = folder.FullName;
+        var canvas = Canvas.Create();
+        var halves = Element(canvas.Transform, "halves", new Vector2(0, 200), new Vector2(200, 100), Color.White).GetComponent<Image>()!;
+        halves.Sprite = Resources.LoadSprite("ui", "halves");
+        var broken = Element(canvas.Transform, "broken", new Vector2(0, -200), new Vector2(100, 100), Color.Green).GetComponent<Image>()!;
+        broken.Sprite = Resources.LoadSprite("ui", "broken");
+        Assert.NotNull(halves.Sprite);
+        Assert.NotNull(broken.Sprite);
+        window.Host.RunFrames(2);
+
+        var path = TestWindow.ShotPath("sprites");
+        Assert.True(window.Host.Screenshot(path));
+        using var png = new Png(path);
+        Assert.Equal((255, 128, 0), Rgb(png[270 - 50, 480 - 200]));
+        Assert.Equal((128, 0, 255), Rgb(png[270 + 50, 480 - 200]));
+        // Stretched with smoothing, the edges keep their own colour.
+        Assert.Equal((255, 128, 0), Rgb(png[270 - 99, 480 - 200]));
+        Assert.Equal((128, 0, 255), Rgb(png[270 + 99, 480 - 200]));
+        Assert.Equal((0, 255, 0), Rgb(png[270, 480 + 200]));
+        var error = Assert.Single(log.Of(LogSeverity.Error), l => l.StartsWith("Sprites:"));
+        Assert.Contains("broken", error);
+    }
+
+    [Fact]
     public void TheMeasurerFollowsTheFontWhileTheWindowIsOpen()
     {
         float narrow, wide, doubled;
