@@ -18,6 +18,7 @@ public class VesGmPlayerProgress
     public const string GameStartKey = "gmProgressGameStart";
     public const string PlayerProgressKey = "gmPlayerProgress";
     public const string NonFinalizedPlayerProgressKey = "gmNonFinalizedPlayerProgress";
+    public const string WaitingPlayerProgressKey = "gmWaitingPlayerProgress";
     public const string SendCoroutineKey = "gmSendProgress";
     public const string RetryCoroutineKey = "gmRetrySendProgress";
     public const float RetryInterval = 10f;
@@ -41,6 +42,11 @@ public class VesGmPlayerProgress
     private readonly PlayerProgressCollection _playerProgressCollection;
     private bool _sendAfterInitializedRegistered;
 
+    // The finalized records went out and no answer was taken: the backend may hold them already.
+    // It knows a resend by its text, so they are sent again exactly as they were, and steps
+    // stopped meanwhile wait until an answer is taken instead of being merged into them.
+    private bool _uploadUnconfirmed;
+
     public VesGmPlayerProgress(bool persistentProgressEnabled)
     {
         Log = new VesLog("VesGm", DebugLevels.Debug);
@@ -60,9 +66,20 @@ public class VesGmPlayerProgress
 
         if (!_gameStartTracked) StartProgress(GameStartStepName);
 
+        if (StoredRecords.TryRead<SerializableDictionary<string, PlayerProgress>>(WaitingPlayerProgressKey, Log, out var waiting, IsComplete))
+            _waitingToBeSentProgressList.AddRange(waiting.Values);
+
         if (StoredRecords.TryRead<SerializableDictionary<string, PlayerProgress>>(PlayerProgressKey, Log, out var finalized, IsComplete))
         {
             _finalizedPlayerProgressDictionary = finalized;
+            // An earlier run may have sent them and died before the answer.
+            _uploadUnconfirmed = finalized.Count > 0;
+            SendProgress();
+        }
+        else if (_waitingToBeSentProgressList.Count > 0)
+        {
+            foreach (var progress in _waitingToBeSentProgressList) AddProgressToFinalizedDictionary(progress);
+            _waitingToBeSentProgressList.Clear();
             SendProgress();
         }
 
@@ -194,11 +211,14 @@ public class VesGmPlayerProgress
 
     private void SendProgress(PlayerProgress progress)
     {
-        if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
+        var uploading = CoroutineController.IsCoroutineRunning(SendCoroutineKey);
+        if (uploading || _uploadUnconfirmed)
         {
             _waitingToBeSentProgressList.Add(progress);
             // On disk before the answer: a quit before the next upload must not lose it.
             SaveProgress();
+            // A retry is pending: resend the unconfirmed records now; this step follows them.
+            if (!uploading) SendProgress();
             return;
         }
         AddProgressToFinalizedDictionary(progress);
@@ -244,6 +264,7 @@ public class VesGmPlayerProgress
             _waitingToBeSentProgressList.Clear();
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
+            _uploadUnconfirmed = false;
             DeleteProgress();
             yield break;
         }
@@ -259,16 +280,15 @@ public class VesGmPlayerProgress
         if (!taken)
         {
             LogRejected(post);
+            _uploadUnconfirmed = true;
             SaveProgress();
             CoroutineController.DoAfterGivenTime(RetryInterval, SendProgress, RetryCoroutineKey, overrideIfExists: true, ignoreTimeScale: true);
-        }
-        else
-        {
-            if (post.ResponseCode != 200) LogRejected(post);
-            _finalizedPlayerProgressDictionary.Clear();
-            DeleteProgress();
+            yield break;
         }
 
+        if (post.ResponseCode != 200) LogRejected(post);
+        _uploadUnconfirmed = false;
+        _finalizedPlayerProgressDictionary.Clear();
         foreach (var waiting in _waitingToBeSentProgressList)
         {
             Log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
@@ -276,12 +296,13 @@ public class VesGmPlayerProgress
         }
         _waitingToBeSentProgressList.Clear();
 
-        if (taken && _finalizedPlayerProgressDictionary.Count > 0)
+        if (_finalizedPlayerProgressDictionary.Count == 0)
         {
-            // The waiting steps were taken off the stored copy with the answer: store them again.
-            SaveProgress();
-            CoroutineController.DoAfterFixedUpdate(SendProgress);
+            DeleteProgress();
+            yield break;
         }
+        SaveProgress();
+        CoroutineController.DoAfterFixedUpdate(SendProgress);
     }
 
     /// <summary>The collection's text without its member name and outer braces: the bare array of records.</summary>
@@ -329,19 +350,21 @@ public class VesGmPlayerProgress
     // ---- storage ----------------------------------------------------------------------------------
 
     /// <summary>
-    /// Stores every stopped step the backend has not taken: the finalized records and, merged into
-    /// them by key in the stored copy only, the steps waiting for the upload in flight to end.
+    /// Stores every stopped step the backend has not taken: the finalized records as they are (the
+    /// text of a resend must not change), and apart from them, merged by key, the steps waiting
+    /// for the upload in flight or unconfirmed.
     /// </summary>
     private void SaveProgress()
     {
-        var stored = _finalizedPlayerProgressDictionary;
-        if (_waitingToBeSentProgressList.Count > 0)
+        Prefs.SetString(PlayerProgressKey, RecordSerializer.ToJson(_finalizedPlayerProgressDictionary));
+        if (_waitingToBeSentProgressList.Count == 0)
         {
-            stored = new SerializableDictionary<string, PlayerProgress>();
-            foreach (var (key, progress) in _finalizedPlayerProgressDictionary) stored.Add(key, Copy(progress));
-            foreach (var waiting in _waitingToBeSentProgressList) Merge(stored, Copy(waiting));
+            if (Prefs.HasKey(WaitingPlayerProgressKey)) Prefs.DeleteKey(WaitingPlayerProgressKey);
+            return;
         }
-        Prefs.SetString(PlayerProgressKey, RecordSerializer.ToJson(stored));
+        var waiting = new SerializableDictionary<string, PlayerProgress>();
+        foreach (var progress in _waitingToBeSentProgressList) Merge(waiting, Copy(progress));
+        Prefs.SetString(WaitingPlayerProgressKey, RecordSerializer.ToJson(waiting));
     }
 
     private void SaveNonFinalizedProgress()
@@ -353,6 +376,7 @@ public class VesGmPlayerProgress
     private void DeleteProgress()
     {
         if (Prefs.HasKey(PlayerProgressKey)) Prefs.DeleteKey(PlayerProgressKey);
+        if (Prefs.HasKey(WaitingPlayerProgressKey)) Prefs.DeleteKey(WaitingPlayerProgressKey);
         if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey)) Prefs.DeleteKey(NonFinalizedPlayerProgressKey);
     }
 

@@ -83,7 +83,7 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
     [InlineData(500, "busy")]
     [InlineData(200, "not json")]
     [InlineData(200, """{"ServerReturnCode":-1}""")]
-    public void AStepStoppedWhileARetryWaitsIsUploadedAtOnceWithTheOlderRecords(int status, string body)
+    public void AStepStoppedWhileARetryWaitsSendsTheOlderRecordsAgainAtOnceAndFollowsThem(int status, string body)
     {
         var gm = new ControllerHarness(fixture.Tracker);
         gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
@@ -94,14 +94,40 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
         var rejected = gm.RunUntilRequests(Progress, 1)[0].Field("progress")!;
         gm.RunSeconds(3);
         progress.StopProgress(1);
-        var carried = gm.RunUntilRequests(Progress, 2)[1];
-        Assert.Equal(rejected[..^1] + "," + Record("L001", 1, 3, 1) + "]", carried.Field("progress"));
+        // The backend may hold what it did not answer for: the same text again, so it can tell a
+        // resend; the new step goes alone one fixed step after that answer is taken.
+        var uploads = gm.RunUntilRequests(Progress, 3);
+        Assert.Equal([rejected, rejected, "[" + Record("L001", 1, 3, 1) + "]"], uploads.Select(u => u.Field("progress")));
 
         // The pending retry finds nothing left to send.
         gm.RunSeconds(11);
-        Assert.Equal(2, gm.Tracker.Requests.To(Progress).Count);
+        Assert.Equal(3, gm.Tracker.Requests.To(Progress).Count);
         Assert.Contains(gm.Sdk.Errors, e => e.Contains("[SendProgress]: PlayerProgressCollection is EMPTY"));
         Assert.False(Prefs.HasKey(VesGmPlayerProgress.PlayerProgressKey));
+        Assert.False(Prefs.HasKey(VesGmPlayerProgress.WaitingPlayerProgressKey));
+    }
+
+    [Fact]
+    public void AStepStoppedAfterAnAnswerWasLostIsNotCountedTwice()
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        // Taken and stored, but the client never hears so.
+        gm.Tracker.Script.LoseAnswer(Progress, times: 1);
+        var progress = VesGm.PlayerProgress!;
+
+        progress.StartProgress();
+        var lost = gm.RunUntilRequests(Progress, 1)[0].Field("progress")!;
+        gm.RunSeconds(2);
+        progress.StopProgress(1);
+        var uploads = gm.RunUntilRequests(Progress, 3);
+        gm.RunFrames(2);
+
+        Assert.Equal(lost, uploads[1].Field("progress"));
+        Assert.Equal("[" + Record("L001", 1, 2, 1) + "]", uploads[2].Field("progress"));
+        var stored = Reliability.TrackerTotals.Progress(gm.Tracker, VesGm.PlayerId);
+        Assert.Equal(1, stored[("GameStart", 1)].Count);
+        Assert.Equal((1, 2), stored[("L001", 1)]);
     }
 
     [Fact]
@@ -126,13 +152,16 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
 
         Assert.Equal(0, ControllerHarness.StatusOf(uploads[0]));
         Assert.Equal(200, ControllerHarness.StatusOf(uploads[1]));
-        var taken = uploads[1].Field("progress")!;
-        Assert.StartsWith("[{\"stepName\":\"GameStart\",\"stepCount\":1,", taken);
-        Assert.EndsWith("," + Record("L001", 1, 1, 1) + "]", taken);
+        // What the first run sent, as it was sent, then the step stopped meanwhile.
+        Assert.Equal(uploads[0].Field("progress"), uploads[1].Field("progress"));
+        Assert.StartsWith("[{\"stepName\":\"GameStart\",\"stepCount\":1,", uploads[1].Field("progress"));
+        uploads = second.RunUntilRequests(Progress, 3);
+        Assert.Equal("[" + Record("L001", 1, 1, 1) + "]", uploads[2].Field("progress"));
+        second.RunFrames(2);
         Assert.False(Prefs.HasKey(VesGmPlayerProgress.PlayerProgressKey));
         Assert.Equal(2, Prefs.GetInt(VesGmPlayerProgress.ProgressLevel));
         second.RunSeconds(12);
-        Assert.Equal(2, second.Tracker.Requests.To(Progress).Count);
+        Assert.Equal(3, second.Tracker.Requests.To(Progress).Count);
     }
 
     [Fact]

@@ -61,7 +61,9 @@ public sealed class PlayerProgressStepsTests : IDisposable
         progress.StartProgress();
         Assert.Contains(_sdk.Warnings, w => w.EndsWith("Progress Started: L002"));
         progress.StopProgress(1);
-        Assert.StartsWith(Keys("GameStart1", "L0011", "L0021"), Stored);
+        // Stopped in the frame of the last upload attempt: it waits beside the finalized records.
+        Assert.StartsWith(Keys("GameStart1", "L0011"), Stored);
+        Assert.StartsWith(Keys("L0021"), Prefs.GetString(VesGmPlayerProgress.WaitingPlayerProgressKey));
         Assert.Contains(_sdk.Errors, e => e.Contains("VesGm is NOT Initialized yet!"));
     }
 
