@@ -1,0 +1,44 @@
+using Microsoft.Data.Sqlite;
+using Tracker;
+
+namespace Sdk.Tests.Reliability;
+
+/// <summary>What a test tracker has stored, read straight from its SQLite file.</summary>
+public static class TrackerTotals
+{
+    /// <summary>Per step key (name and status): the summed step counts and durations of one player's rows.</summary>
+    public static Dictionary<(string Step, int Status), (long Count, long Duration)> Progress(TrackerServer tracker, long playerId)
+    {
+        var totals = new Dictionary<(string, int), (long, long)>();
+        using var connection = Open(tracker);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT step_name, status, SUM(step_count), SUM(step_duration) FROM progress WHERE player_id = @p GROUP BY step_name, status";
+        command.Parameters.AddWithValue("@p", playerId);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            totals[(reader.GetString(0), reader.GetInt32(1))] = (reader.GetInt64(2), reader.GetInt64(3));
+        return totals;
+    }
+
+    /// <summary>Rows of a table for one player (the table name is the caller's constant).</summary>
+    public static long Rows(TrackerServer tracker, string table, long playerId)
+    {
+        using var connection = Open(tracker);
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT COUNT(*) FROM {table} WHERE player_id = @p";
+        command.Parameters.AddWithValue("@p", playerId);
+        return Convert.ToInt64(command.ExecuteScalar());
+    }
+
+    private static SqliteConnection Open(TrackerServer tracker)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(tracker.DataDirectory, TrackerApp.DatabaseFileName),
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+}
