@@ -33,6 +33,7 @@ public sealed class Gamer : Behaviour
     private float timePassed;
     private bool isEmpty = true;
     private bool isNext;
+    private Timer? hopTimer;
 
     internal static void ResetShared()
     {
@@ -96,7 +97,10 @@ public sealed class Gamer : Behaviour
         isEmpty = true;
         var state = Animator(escalator1)?.GetCurrentAnimatorStateInfo(0);
         timePassed = state is { } s && s.Length > 0 ? s.NormalizedTime % s.Length : 0;
-        Timer.startTimer(GameObject, 1 - timePassed, 0, Hop);
+        // A second tap before the hop re-targets it. Both timers would fire at the same escalator step
+        // and hop the newly touched item twice at once, which flies it off the escalators.
+        hopTimer?.stopTimer();
+        hopTimer = Timer.startTimer(GameObject, 1 - timePassed, 0, Hop);
     }
 
     private void Hop()

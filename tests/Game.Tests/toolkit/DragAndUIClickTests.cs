@@ -24,7 +24,7 @@ public class DragAndUIClickTests
         host.RunFrame();
 
         // Frame 1 moved by the pointer's first position (from the origin): 10, 10 on the axes.
-        Assert.Equal(new Vector3(1 + 1, 2 + 1, 3 + 1.5f), go.Transform.Position, new Tolerance(1e-4f));
+        Assert.Equal(new Vector3(1 + 1, 2 + 1, 3 + 1.5f), go.Transform.Position, new Near(1e-4f));
         Assert.Equal(new[] { "down", "up" }, calls);
     }
 
@@ -94,9 +94,9 @@ public class DragAndUIClickTests
         host.RunFrame();
         var dragger = go.GetComponent<DraggerSurface>()!;
         Assert.True(Physics.Raycast(camera.GetComponent<Camera>()!.ScreenPointToRay(new Vector2(270, 480)), out var hit));
-        Assert.Equal(hit.Point, go.Transform.Position, new Tolerance(1e-4f));
+        Assert.Equal(hit.Point, go.Transform.Position, new Near(1e-4f));
         var target = dragger.targetRotation;
-        Assert.Equal(hit.Normal, Vector3.Transform(Vector3.UnitY, target), new Tolerance(1e-4f));
+        Assert.Equal(hit.Normal, Vector3.Transform(Vector3.UnitY, target), new Near(1e-4f));
         Assert.Equal(10, Degrees(Quaternion.Identity, go.Transform.Rotation), 1);
 
         host.RunFrames(20);
@@ -196,11 +196,5 @@ public class DragAndUIClickTests
         UIClick.moveBackToPositionBeforeDragging(go, 1);
         Assert.Equal(new Vector3(200, 200, 0), go.Transform.Position);
         Assert.Null(go.GetComponent<UIMover>());
-    }
-
-    private sealed class Tolerance(float epsilon) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= epsilon;
-        public int GetHashCode(Vector3 v) => 0;
     }
 }

@@ -132,10 +132,4 @@ public class SceneHelperTests
         Assert.True(wrapped.textMesh.WordWrap);
         Assert.Equal(1, wrapped.textMesh.FontSize);
     }
-
-    private sealed class Near : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
-        public int GetHashCode(Vector3 v) => 0;
-    }
 }
