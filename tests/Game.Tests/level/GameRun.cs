@@ -12,14 +12,18 @@ public sealed class GameRun
 {
     public const double FrameTime = 1.0 / 30;
 
-    public GameRun(string dataDirectory, TrackerServer? tracker, bool autoplay = true, Action? beforeStart = null)
+    /// <param name="tracker">The tracker to report to; with none, the device is offline unless <paramref name="trackerUrl"/> names one.</param>
+    /// <param name="trackerUrl">Without <paramref name="tracker"/>: a tracker address to use instead (one where nothing answers, say).</param>
+    public GameRun(string dataDirectory, TrackerServer? tracker, bool autoplay = true, Action? beforeStart = null, string? trackerUrl = null)
     {
         Host = new HeadlessHost(new HeadlessOptions { FrameTime = FrameTime });
         Log = new RecordingLogSink();
         PlatformLog.Sink = Log;
         Application.PersistentDataPath = dataDirectory;
-        if (tracker is not null) Assert.True(VesGm.SetTrackerUrl(tracker.BaseUrl));
-        else DeviceInfo.Reachability = new SettableReachability(NetworkReachability.NotReachable);
+        trackerUrl = tracker?.BaseUrl ?? trackerUrl;
+        // The tracker is on this machine: whether the machine has a network beside loopback does not matter.
+        DeviceInfo.Reachability = new SettableReachability(trackerUrl is null ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork);
+        if (trackerUrl is not null) Assert.True(VesGm.SetTrackerUrl(trackerUrl));
         beforeStart?.Invoke();
         GameSession.Start(GameConfig.Load(environment: _ => null, secretsFile: "/nonexistent"), LevelContent.LoadAll(), autoplay);
     }
