@@ -27,9 +27,6 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
 
     public FontCache Fonts { get; }
 
-    /// <summary>Where the last picture sits in the window.</summary>
-    public Letterbox Letterbox { get; private set; }
-
     public void Render() => Draw(null);
 
     /// <summary>Draws the scene as it is now and shows it; with a path, also writes the window as a PNG.</summary>
@@ -37,10 +34,10 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     {
         var width = Screen.Width;
         var height = Screen.Height;
-        Letterbox = Letterbox.Fit(width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var box = Letterbox.Fit(width, height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var camera = Camera.Main;
 
-        if (Letterbox.IsIdentity)
+        if (box.IsIdentity)
         {
             Raylib.BeginDrawing();
             DrawScene(camera);
@@ -55,7 +52,7 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             // Negative source height: render textures are stored bottom row first.
             Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, width, -height),
-                new Rectangle(Letterbox.X, Letterbox.Y, Letterbox.Width, Letterbox.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+                new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
         }
 
         var written = screenshotPath is null || Capture(screenshotPath);
