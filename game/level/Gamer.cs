@@ -107,6 +107,8 @@ public sealed class Gamer : Behaviour
     {
         var touched = touchedItem;
         if (touched is null || touched.IsDestroyed) return;
+        // It may have reached its end while the hop waited; hopping it then would lift it out of its box.
+        if (touched.GetComponent<Item>() is not { isEnd: false }) return;
         SetEscalatorsRunning(false);
 
         itemsForCheck.Remove(touched);

@@ -207,4 +207,22 @@ public class GamerTapTests
         }
         Assert.Equal(new[] { level.ItemObject(0), level.ItemObject(1) }, level.Gamer.itemsForCheck);
     }
+
+    [Fact]
+    public void AnItemThatReachesItsEndBeforeItsHopStaysInItsBox()
+    {
+        using var level = new LevelFixture([LevelFixture.Item(Side.Up, Side.Up), LevelFixture.Item(Side.Down, Side.Down)]);
+        level.RunUntilAllRiding();
+        level.Place(0, 10.4f, Side.Up);
+        TapAtPhase(level, 0f); // the hop would come 1 s later, after the contact with the end
+        level.RunUntil(() => Gamer.hitCount == 1, 2, "the landing");
+        level.Frames((int)(2 / Frame));
+
+        Assert.True(Gamer.isMoving);
+        var inBox = level.ItemObject(0).Transform.Position - GameObject.FindWithTag("upBox")!.Transform.Position;
+        Assert.InRange(MathF.Abs(inBox.X), 0, 0.9f);
+        Assert.InRange(MathF.Abs(inBox.Z), 0, 0.9f);
+        Assert.InRange(inBox.Y, -0.6f, 0.6f);
+        Assert.Equal(1, level.Item(0).direction);
+    }
 }
