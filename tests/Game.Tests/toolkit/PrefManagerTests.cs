@@ -59,7 +59,9 @@ public sealed class PrefManagerTests : IDisposable
         PrefManager.setPrefInt("coins", 12);
         var key = Misc.encodeString("coins", PrefManager.hashValue);
         var stored = Prefs.GetString(key);
-        Prefs.SetString(key, stored[..^1] + (stored[^1] == 'B' ? 'C' : 'B'));
+        // The value's lowest base-25 digit comes right after the two check letters: changing it by
+        // less than 25 can never leave a multiple of the check factor (25 or more).
+        Prefs.SetString(key, stored[..2] + (stored[2] == 'B' ? 'C' : 'B') + stored[3..]);
         Assert.Equal(-1, PrefManager.getPrefInt("coins", 7));
     }
 
