@@ -111,12 +111,13 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
     public void AStepStoppedAfterAnAnswerWasLostIsNotCountedTwice()
     {
         var gm = new ControllerHarness(fixture.Tracker);
+        // The fixture's tracker is shared and keeps what each player sent: a device of its own
+        // gives this test a player of its own.
+        Application.Identifier = "com.vesper.tests." + Guid.NewGuid().ToString("N");
         gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
         // Taken and stored, but the client never hears so.
         gm.Tracker.Script.LoseAnswer(Progress, times: 1);
         var progress = VesGm.PlayerProgress!;
-        // The fixture's tracker is shared and the player id is stable per device: count only what this test adds.
-        var before = Reliability.TrackerTotals.Progress(gm.Tracker, VesGm.PlayerId);
 
         progress.StartProgress();
         var lost = gm.RunUntilRequests(Progress, 1)[0].Field("progress")!;
@@ -128,14 +129,8 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
         Assert.Equal(lost, uploads[1].Field("progress"));
         Assert.Equal("[" + Record("L001", 1, 2, 1) + "]", uploads[2].Field("progress"));
         var stored = Reliability.TrackerTotals.Progress(gm.Tracker, VesGm.PlayerId);
-        (long, long) Added((string, int) key)
-        {
-            var after = stored.GetValueOrDefault(key);
-            var earlier = before.GetValueOrDefault(key);
-            return (after.Count - earlier.Count, after.Duration - earlier.Duration);
-        }
-        Assert.Equal(1, Added(("GameStart", 1)).Item1);
-        Assert.Equal((1, 2), Added(("L001", 1)));
+        Assert.Equal(1, stored[("GameStart", 1)].Count);
+        Assert.Equal((1, 2), stored[("L001", 1)]);
     }
 
     [Fact]
