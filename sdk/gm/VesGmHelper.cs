@@ -36,6 +36,19 @@ public class VesGmHelper
         return false;
     }
 
+    /// <summary>
+    /// The "ServerReturnCode" of an answer that is a JSON object holding it as an integer: the
+    /// backend has seen the request. Anything else (no JSON, a proxy's error object, a code of
+    /// another type) may come from something that never reached the backend. Logs nothing.
+    /// </summary>
+    internal static bool TryGetReturnCode(string? text, out long code)
+    {
+        code = 0;
+        return JsonReader.TryParse(text, out var answer)
+            && answer.TryGetMember(ReturnCodeKey, out var member)
+            && member.TryGetLong(out code);
+    }
+
     private static bool CannotBeParsed(string? text, out JsonObject? result)
     {
         Log.Error("Response CAN NOT be parsed: " + text);

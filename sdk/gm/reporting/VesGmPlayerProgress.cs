@@ -275,8 +275,10 @@ public class VesGmPlayerProgress
         Log.Debug("Sending UpdatePlayerProgress request");
         yield return post;
 
-        VesGmHelper.GetServerResult(post.Text, out var answer);
-        var taken = answer is not null && !(answer.TryGetValue("ServerReturnCode", out var code) && code.TryConvertToLong(out var c) && c == -1);
+        VesGmHelper.GetServerResult(post.Text, out _);
+        // Taken only when the backend says it has seen the upload: a JSON object without an
+        // integer code (a proxy's error page, say) would otherwise drop records never stored.
+        var taken = VesGmHelper.TryGetReturnCode(post.Text, out var code) && code != -1;
         if (!taken)
         {
             LogRejected(post);

@@ -261,7 +261,7 @@ internal sealed class VesGmSessionReporting
     {
         try
         {
-            if (post.ResponseCode != 200)
+            if (!IsTaken(post))
             {
                 _log.Error(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
                     post.ResponseCode, post.Error, post.Text));
@@ -292,6 +292,13 @@ internal sealed class VesGmSessionReporting
         }
     }
 
+    /// <summary>
+    /// HTTP 200 with the backend's success code: a 200 alone may come from a proxy or a portal
+    /// that never passed the entries on, and the entries would be dropped unsent.
+    /// </summary>
+    private static bool IsTaken(HttpFormPost post) =>
+        post.ResponseCode == 200 && VesGmHelper.TryGetReturnCode(post.Text, out var code) && code == 0;
+
     private void NotifyServerWithKeys()
     {
         if (string.IsNullOrEmpty(UpdatedSessionDataKeyString))
@@ -313,7 +320,7 @@ internal sealed class VesGmSessionReporting
         _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
         var post = TrackerPost.Send("updateSessionDataSuccess", SessionDataTimeoutSeconds, ("keys", keys));
         yield return post;
-        if (post.ResponseCode == 200)
+        if (IsTaken(post))
         {
             _log.Debug("UpdateSessionDataSuccess successful");
             UpdatedSessionDataKeyString = "";

@@ -83,6 +83,9 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
     [InlineData(500, "busy")]
     [InlineData(200, "not json")]
     [InlineData(200, """{"ServerReturnCode":-1}""")]
+    // Not the backend's answer: without an integer code nothing says the records were stored.
+    [InlineData(502, """{"error":"Bad Gateway"}""")]
+    [InlineData(200, """{"ServerReturnCode":"0"}""")]
     public void AStepStoppedWhileARetryWaitsSendsTheOlderRecordsAgainAtOnceAndFollowsThem(int status, string body)
     {
         var gm = new ControllerHarness(fixture.Tracker);

@@ -93,11 +93,22 @@ public class SessionReportingTests(ReportingTrackerFixture fixture) : IClassFixt
         Assert.Equal("{}", Prefs.GetString("gmSentImpressionData"));
     }
 
-    [Fact]
-    public void AFailedPostIsRetriedTenSecondsLater()
+    // A 200 counts only with the backend's code 0: a portal's page or a proxy's error object never reached it.
+    public static TheoryData<int, string> FailedAnswers => new()
+    {
+        { 500, "oops" },
+        { 200, "<html><body>Sign in to the network</body></html>" },
+        { 200, """{"error":"Bad Gateway"}""" },
+        { 200, """{"ServerReturnCode":-1}""" },
+        { 200, """{"ServerReturnCode":"0"}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedAnswers))]
+    public void AFailedPostIsRetriedTenSecondsLater(int status, string body)
     {
         var gm = Started();
-        gm.Tracker.Script.Respond(SessionData, 500, "oops", times: 1);
+        gm.Tracker.Script.Respond(SessionData, status, body, times: 1);
         gm.RunSeconds(4);
         gm.Host.Pause(true);
         var failed = gm.RunUntilRequests(SessionData, 1)[0];
@@ -108,16 +119,17 @@ public class SessionReportingTests(ReportingTrackerFixture fixture) : IClassFixt
         Assert.Equal(Entries(failed), Entries(retry));
     }
 
-    [Fact]
-    public void AFailedConfirmationKeepsTheKeysAndIsRetried()
+    [Theory]
+    [MemberData(nameof(FailedAnswers))]
+    public void AFailedConfirmationKeepsTheKeysAndIsRetried(int status, string body)
     {
         var gm = Started();
-        gm.Tracker.Script.Respond(Confirm, 500, "no", times: 1);
+        gm.Tracker.Script.Respond(Confirm, status, body, times: 1);
         gm.RunSeconds(4);
         gm.Host.Pause(true);
         var confirms = gm.RunUntilRequests(Confirm, 2);
         Assert.Equal(confirms[0].Field("keys"), confirms[1].Field("keys"));
-        Assert.Contains(gm.Sdk.Errors, e => e.Contains("NotifyServer FAILED!\nresponseCode: 500"));
+        Assert.Single(gm.Sdk.Errors, e => e.Contains($"NotifyServer FAILED!\nresponseCode: {status}"));
         gm.RunFrame();
         Assert.Equal("", Prefs.GetString("gmUpdatedSessionDataKeys"));
     }
