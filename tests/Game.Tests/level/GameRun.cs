@@ -14,9 +14,11 @@ public sealed class GameRun
 
     /// <param name="tracker">The tracker to report to; with none, the device is offline unless <paramref name="trackerUrl"/> names one.</param>
     /// <param name="trackerUrl">Without <paramref name="tracker"/>: a tracker address to use instead (one where nothing answers, say).</param>
-    public GameRun(string dataDirectory, TrackerServer? tracker, bool autoplay = true, Action? beforeStart = null, string? trackerUrl = null)
+    /// <param name="options">The host's frame time and clock; by default 30 frames a second on the virtual clock.</param>
+    public GameRun(string dataDirectory, TrackerServer? tracker, bool autoplay = true, Action? beforeStart = null, string? trackerUrl = null,
+        HeadlessOptions? options = null)
     {
-        Host = new HeadlessHost(new HeadlessOptions { FrameTime = FrameTime });
+        Host = new HeadlessHost(options ?? new HeadlessOptions { FrameTime = FrameTime });
         Log = new RecordingLogSink();
         PlatformLog.Sink = Log;
         Application.PersistentDataPath = dataDirectory;

@@ -20,14 +20,16 @@ public static class TrackerTotals
         return totals;
     }
 
-    /// <summary>Rows of a table for one player (the table name is the caller's constant).</summary>
-    public static long Rows(TrackerServer tracker, string table, long playerId)
+    /// <summary>One player's session-data entries: how many, and their summed play time.</summary>
+    public static (long Entries, long Seconds) SessionData(TrackerServer tracker, long playerId)
     {
         using var connection = Open(tracker);
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT COUNT(*) FROM {table} WHERE player_id = @p";
+        command.CommandText = "SELECT COUNT(*), COALESCE(SUM(duration), 0) FROM session_data WHERE player_id = @p";
         command.Parameters.AddWithValue("@p", playerId);
-        return Convert.ToInt64(command.ExecuteScalar());
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return (reader.GetInt64(0), reader.GetInt64(1));
     }
 
     private static SqliteConnection Open(TrackerServer tracker)

@@ -1,0 +1,168 @@
+using System.Text;
+using Engine;
+using Sdk.Tests.Reliability;
+using Tracker;
+using VesperGM;
+
+namespace Game.Tests.Reliability;
+
+/// <summary>
+/// The game plays on autoplay while the tracker fails in one way for a minute of play, then
+/// recovers. Through it all no frame of the game takes longer than 50 ms, nothing is thrown, each
+/// failed attempt gets one error line from the SDK, and once the fault clears the tracker holds
+/// every progress step and every session entry the SDK made exactly once.
+/// </summary>
+[Collection(GameCollection.Name)]
+public class TrackerFaultTests
+{
+    private const double FaultSeconds = 60;
+    private const double FrameBudgetMs = 50;
+
+    /// <summary>
+    /// How late a slow tracker answers: by default half a second past the shortest client time-out
+    /// (10 s, session data), since time-outs run on the real clock. RELIABILITY_SLOW_SECONDS=30.5
+    /// takes the progress upload past its 30 s as well (a test of about a minute and a half).
+    /// </summary>
+    private static readonly double SlowSeconds =
+        double.TryParse(Environment.GetEnvironmentVariable("RELIABILITY_SLOW_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10.5;
+
+    private static readonly string[] Endpoints =
+    [
+        "/initialize", "/updatePlayerProgress", "/updateSession", "/updateSessionData", "/updateSessionDataSuccess", "/payment",
+        "/updatePlayerPushAttributes", "/updatePlayerAbTestAttributes", "/updatePlayerAdvertiserId", "/performance",
+    ];
+
+    /// <summary>The first words of the error line the SDK writes for one failed attempt, per endpoint.</summary>
+    private static readonly (string Endpoint, string Line)[] FailureLines =
+    [
+        ("/initialize", "[VesGm] : Initialization FAILED!"),
+        ("/updatePlayerProgress", "UpdatePlayerProgress REJECTED!"),
+        ("/updateSessionData", "ReportSessionForNewMarketing FAILED!"),
+        ("/updateSessionDataSuccess", "NotifyServer FAILED!"),
+    ];
+
+    private const string Html502 = "<html><head><title>502 Bad Gateway</title></head><body><center><h1>502 Bad Gateway</h1></center><hr><center>nginx</center></body></html>";
+
+    private static readonly string TenMiB = "{\"ServerReturnCode\":0,\"playerId\":7,\"pad\":\"" + new string('x', 10 << 20) + "\"}";
+
+    /// <summary>How each fault is put in place; null for the ones the proxy makes.</summary>
+    public static readonly Dictionary<string, Action<Tracker.Testing.AnswerScript, string>?> Faults = new()
+    {
+        ["tracker down at start"] = null,
+        ["tracker down mid-session"] = null,
+        ["connection reset"] = null,
+        ["HTTP 500"] = (s, e) => s.Respond(e, 500, "Internal Server Error", contentType: "text/plain"),
+        ["502 with an HTML body"] = (s, e) => s.Respond(e, 502, Html502, contentType: "text/html"),
+        ["truncated bodies"] = (s, e) => s.Truncate(e, 200, """{"ServerReturnCode":0,"playerId":7,"gameSettings":"{}","settings":"{}"}""", keepBytes: 12),
+        ["garbage"] = (s, e) => s.Respond(e, 200, "\u0001\u00ff}{ not json ]]", contentType: "application/octet-stream"),
+        ["deep nesting"] = (s, e) => s.Respond(e, 200, new string('[', 100_000) + new string(']', 100_000)),
+        ["huge numbers"] = (s, e) => s.Respond(e, 200, """{"ServerReturnCode":1e999999,"playerId":123456789012345678901234567890,"serverTime":-1e400}"""),
+        ["10 MiB string"] = (s, e) => s.Respond(e, 200, TenMiB),
+        ["wrong types in every member"] = (s, e) => s.Respond(e, 200,
+            """{"ServerReturnCode":"0","playerId":"7","abTestId":[],"abTestGroup":{},"gameSettings":{"trackProgress":"yes"},"settings":[1],"serverTime":"now","qualitySetting":true,"storedRecords":"all"}"""),
+        ["JSON without a return code"] = (s, e) => s.Respond(e, 200, """{"error":"Bad Gateway"}"""),
+        ["answers lost after storing"] = (s, e) => s.LoseAnswer(e),
+        ["slow"] = (s, e) => s.Delay(e, TimeSpan.FromSeconds(SlowSeconds)),
+    };
+
+    public static TheoryData<string> FaultNames => new(Faults.Keys);
+
+    [Theory]
+    [MemberData(nameof(FaultNames))]
+    public async Task TheGameKeepsItsFrameRateAndTheTrackerEndsWithEverythingOnce(string fault)
+    {
+        await using var tracker = await TrackerServer.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
+        await using var proxy = new FaultProxy(new Uri(tracker.BaseUrl));
+        var data = Directory.CreateTempSubdirectory("game-fault-").FullName;
+        var before = new Dictionary<string, int>();
+        var faultedTotal = new Dictionary<string, int>();
+        // Every request that arrives while a scripted fault is on meets it.
+        void Apply(Action<Tracker.Testing.AnswerScript, string> script)
+        {
+            foreach (var endpoint in Endpoints)
+            {
+                before[endpoint] = tracker.Requests.To(endpoint).Count;
+                script(tracker.Script, endpoint);
+            }
+        }
+        void Clear()
+        {
+            tracker.Script.Clear();
+            foreach (var (endpoint, count) in before)
+                faultedTotal[endpoint] = faultedTotal.GetValueOrDefault(endpoint) + tracker.Requests.To(endpoint).Count - count;
+            before.Clear();
+        }
+        try
+        {
+            var slow = fault == "slow";
+            var script = Faults[fault];
+            var faulted = faultedTotal;
+            if (fault == "tracker down at start") proxy.Current = FaultProxy.Mode.Refuse;
+            // Scripted answers first meet the handshake, for a third of the fault's time.
+            if (script is not null && !slow) Apply(script);
+            var run = new FaultRun(data, $"http://127.0.0.1:{proxy.Port}/tracker", realTime: slow);
+            if (script is not null && !slow)
+            {
+                run.RunSeconds(FaultSeconds / 3);
+                Clear();
+            }
+            if (fault == "tracker down at start")
+            {
+                run.RunSeconds(FaultSeconds);
+                proxy.Current = FaultProxy.Mode.Forward;
+            }
+
+            // Then, in the middle of a session, the reports.
+            Assert.True(run.RunUntil(() => VesGm.IsInitialized && run.Stops().Count >= 2, 120), Tail(run));
+            if (fault == "tracker down mid-session") proxy.Current = FaultProxy.Mode.Refuse;
+            if (fault == "connection reset") proxy.Current = FaultProxy.Mode.Reset;
+            if (script is not null) Apply(script);
+            if (slow)
+            {
+                // A focus loss reports the session at once, so a report meets the slow answer too.
+                run.Game.Host.Focus(false);
+                run.RunSeconds(0.5);
+                run.Game.Host.Focus(true);
+            }
+            run.RunSeconds(slow ? SlowSeconds + 2 : FaultSeconds);
+            Clear();
+            proxy.Current = FaultProxy.Mode.Forward;
+
+            // The fault is over: everything goes out, and the pause that ends the session adds its entry.
+            Assert.True(run.RunUntil(() => VesGm.IsInitialized && FaultRun.NothingPending && run.Stops().Count >= 2, 150), Tail(run));
+            run.Game.Host.Pause(true);
+            Assert.True(run.RunUntil(() => FaultRun.NothingPending, 60), Tail(run));
+            run.Game.Quit();
+
+            Assert.Empty(run.Game.Host.Exceptions);
+            Assert.DoesNotContain(run.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+            var (longest, frame) = run.LongestFrame();
+            Assert.True(longest <= FrameBudgetMs, $"frame {frame} of {run.Frames} took {longest:F1} ms; it logged:\n" + string.Join("\n", run.LinesOf(frame)));
+
+            var player = VesGm.PlayerId;
+            var stops = run.Stops();
+            Assert.Contains(stops.Keys, k => k.Step.StartsWith('L'));
+            Assert.Equal(stops.OrderBy(s => s.Key), TrackerTotals.Progress(tracker, player).ToDictionary(t => t.Key, t => t.Value.Count).OrderBy(s => s.Key));
+            var entries = run.SessionEntries();
+            Assert.NotEqual(0, entries.Entries);
+            Assert.Equal(entries, TrackerTotals.SessionData(tracker, player));
+
+            if (script is not null && !slow && fault != "answers lost after storing")
+                foreach (var (endpoint, line) in FailureLines)
+                    Assert.True(faulted.GetValueOrDefault(endpoint) == run.Lines.Count(l => l.Contains(line, StringComparison.Ordinal)),
+                        $"{endpoint}: {faulted.GetValueOrDefault(endpoint)} failed attempts, {run.Lines.Count(l => l.Contains(line, StringComparison.Ordinal))} lines \"{line}\"");
+            else if (fault != "answers lost after storing")
+                Assert.Contains(run.Lines, l => FailureLines.Any(f => l.Contains(f.Line, StringComparison.Ordinal)));
+            TestContext.Current.TestOutputHelper?.WriteLine(
+                $"{fault}: {run.Frames} frames, longest {longest:F1} ms (frame {frame}), 99 % under {run.Percentile99:F1} ms; stops {stops.Values.Sum()}, entries {entries.Entries}; " +
+                $"attempts during the fault {string.Join(", ", faulted.Where(f => f.Value > 0).Select(f => $"{f.Key} {f.Value}"))}; resets {proxy.Resets}");
+        }
+        finally
+        {
+            StaticState.ResetAll();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static string Tail(FaultRun run) => string.Join("\n", run.Lines.TakeLast(30));
+}
