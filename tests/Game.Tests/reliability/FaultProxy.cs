@@ -89,7 +89,8 @@ public sealed class FaultProxy : IAsyncDisposable
     {
         try
         {
-            await client.GetStream().ReadAsync(new byte[1]);
+            // The first bytes of the request are in: the client is now waiting for an answer.
+            _ = await client.GetStream().ReadAsync(new byte[1]);
             lock (_gate) Resets++;
             // A zero linger turns the close into a reset.
             client.Client.LingerState = new LingerOption(true, 0);
