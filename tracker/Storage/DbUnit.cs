@@ -45,12 +45,6 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
         }
     Rebuild:
         existing.Clear();
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = Sql.ParameterValue(value);
-            existing.Add(parameter);
-        }
+        Sql.AddParameters(command, parameters);
     }
 }

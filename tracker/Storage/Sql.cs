@@ -11,6 +11,12 @@ internal static class Sql
         var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = text;
+        AddParameters(command, parameters);
+        return command;
+    }
+
+    public static void AddParameters(DbCommand command, ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
         foreach (var (name, value) in parameters)
         {
             var parameter = command.CreateParameter();
@@ -18,7 +24,6 @@ internal static class Sql
             parameter.Value = ParameterValue(value);
             command.Parameters.Add(parameter);
         }
-        return command;
     }
 
     /// <summary>What a parameter is bound to: DBNull for null; text without U+0000, which
