@@ -45,7 +45,7 @@ public sealed class Autoplay : Behaviour
             _items.Add(item);
         }
 
-        var delay = HopDelay(gamer);
+        var delay = 1 - gamer.StepPhase();
         var choice = AutoplayPlanner.Choose(_views, delay, _ends.Bottom, _ends.Top);
         if (choice < 0) return;
 
@@ -60,14 +60,6 @@ public sealed class Autoplay : Behaviour
         _released = false;
         // The hop takes the delay and 0.75 s; a shake 0.4 s. Look again once it is over.
         _busyUntil = Time.Elapsed + delay + 0.9;
-    }
-
-    private static float HopDelay(Gamer gamer)
-    {
-        var animator = gamer.escalator1.GetComponent<Animator>();
-        if (animator is null) return 1f;
-        var state = animator.GetCurrentAnimatorStateInfo(0);
-        return state.Length > 0 ? 1 - state.NormalizedTime % state.Length : 1f;
     }
 
     private static (float Bottom, float Top) Ends()

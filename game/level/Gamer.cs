@@ -95,12 +95,18 @@ public sealed class Gamer : Behaviour
         touchedItem = hit.GameObject;
 
         isEmpty = true;
-        var state = Animator(escalator1)?.GetCurrentAnimatorStateInfo(0);
-        timePassed = state is { } s && s.Length > 0 ? s.NormalizedTime % s.Length : 0;
+        timePassed = StepPhase();
         // A second tap before the hop re-targets it. Both timers would fire at the same escalator step
         // and hop the newly touched item twice at once, which flies it off the escalators.
         hopTimer?.stopTimer();
         hopTimer = Timer.startTimer(GameObject, 1 - timePassed, 0, Hop);
+    }
+
+    /// <summary>The escalators' phase: how far their animation is into its step. A tap's hop comes 1 minus this later.</summary>
+    internal float StepPhase()
+    {
+        var state = Animator(escalator1)?.GetCurrentAnimatorStateInfo(0);
+        return state is { } s && s.Length > 0 ? s.NormalizedTime % s.Length : 0;
     }
 
     private void Hop()
