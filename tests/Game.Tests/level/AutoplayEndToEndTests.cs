@@ -7,8 +7,6 @@ namespace Game.Tests.Level;
 [Collection(GameCollection.Name)]
 public class AutoplayEndToEndTests
 {
-    private static int Level => Prefs.GetInt("currentLevel");
-
     [Fact]
     public async Task AutoplayPlaysFourLevelsAndTheTrackerHearsEveryStep()
     {
