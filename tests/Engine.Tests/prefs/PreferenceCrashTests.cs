@@ -35,20 +35,12 @@ public sealed class PreferenceCrashTests : IDisposable
 
     private Process StartWriter()
     {
-        var start = new ProcessStartInfo(DotnetHost(), ["exec", typeof(PrefsWriterChild).Assembly.Location])
+        var start = new ProcessStartInfo(DotnetHost.Path, ["exec", typeof(PrefsWriterChild).Assembly.Location])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
         start.Environment[PrefsWriterChild.DirectoryVariable] = _dir;
         return Process.Start(start)!;
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }

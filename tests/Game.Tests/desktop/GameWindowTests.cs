@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Engine.Desktop.Tests.Support;
+using Engine.Tests;
 
 namespace Game.Tests.Desktop;
 
@@ -22,7 +23,7 @@ public sealed class GameWindowTests : IDisposable
         display.Require();
         var shot = Path.Combine(_folder, "out.png");
         var game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
-        var start = new ProcessStartInfo(DotnetHost(),
+        var start = new ProcessStartInfo(DotnetHost.Path,
             [game, "--autoplay", "--seconds", "20", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")])
         {
             WorkingDirectory = _folder,
@@ -77,13 +78,5 @@ public sealed class GameWindowTests : IDisposable
     private static string Tail(StringBuilder output)
     {
         lock (output) return string.Join("\n", output.ToString().Split('\n').TakeLast(30));
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }
