@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace VesperGM;
@@ -5,6 +6,9 @@ namespace VesperGM;
 /// <summary>Sends one tracker request: the envelope, then the endpoint's own fields in order.</summary>
 internal static class TrackerPost
 {
+    /// <summary>The "playerId" field's value: the id the backend gave this player.</summary>
+    public static string PlayerIdText => VesGm.PlayerId.ToString(CultureInfo.InvariantCulture);
+
     /// <param name="endpoint">the endpoint's name, such as "payment"</param>
     /// <param name="timeoutSeconds">0 for the platform's default</param>
     public static HttpFormPost Send(string endpoint, int timeoutSeconds, params (string Name, string Value)[] fields)

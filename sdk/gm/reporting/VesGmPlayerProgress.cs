@@ -270,7 +270,7 @@ public class VesGmPlayerProgress
         }
 
         var post = TrackerPost.Send("updatePlayerProgress", UploadTimeoutSeconds,
-            ("playerId", VesGm.PlayerId.ToString(CultureInfo.InvariantCulture)),
+            ("playerId", TrackerPost.PlayerIdText),
             ("progress", UploadForm(playerProgress)));
         Log.Debug("Sending UpdatePlayerProgress request");
         yield return post;

@@ -75,7 +75,7 @@ public class VesGmReporting
         Log.Debug(string.Format("Payment:\nIsSubscription: {0}\nPrice: {1}\nCurrency: {2}\nIsNewPayment: {3}\nReceipt: {4}",
             BoolText(isSubscription), priceText, currency, BoolText(userInitiated), receipt));
 
-        var fields = new List<(string, string)> { ("playerId", PlayerIdText), ("isSubscription", Digit(isSubscription)), ("receipt", receipt) };
+        var fields = new List<(string, string)> { ("playerId", TrackerPost.PlayerIdText), ("isSubscription", Digit(isSubscription)), ("receipt", receipt) };
         if (price is not null) fields.Add(("price", priceText));
         if (currency is not null) fields.Add(("currency", currency));
         fields.Add(("userInitiated", Digit(userInitiated)));
@@ -127,7 +127,7 @@ public class VesGmReporting
             yield break;
         }
         var post = TrackerPost.Send("updatePlayerPushAttributes", AttributesTimeoutSeconds,
-            ("playerId", PlayerIdText), ("pushToken", pushToken));
+            ("playerId", TrackerPost.PlayerIdText), ("pushToken", pushToken));
         Log.Debug(string.Format("Token: {0}", pushToken), nameof(UpdatePushTokenRoutine));
         yield return post;
 
@@ -156,7 +156,7 @@ public class VesGmReporting
             yield break;
         }
         var post = TrackerPost.Send("updatePlayerAbTestAttributes", AttributesTimeoutSeconds,
-            ("playerId", PlayerIdText), ("abTestId", Text(abTestId)), ("abTestGroup", Text(abTestGroup)));
+            ("playerId", TrackerPost.PlayerIdText), ("abTestId", Text(abTestId)), ("abTestGroup", Text(abTestGroup)));
         Log.Debug("Sending updatePlayerAbTestAttributes request");
         yield return post;
         var taken = post.ResponseCode == 200;
@@ -200,7 +200,7 @@ public class VesGmReporting
             yield break;
         }
         var post = TrackerPost.Send("updatePlayerAdvertiserId", AttributesTimeoutSeconds,
-            ("playerId", PlayerIdText), ("advertiserId", advertisingId));
+            ("playerId", TrackerPost.PlayerIdText), ("advertiserId", advertisingId));
         Log.Debug("Sending updatePlayerAdvertiserId request");
         yield return post;
         if (post.ResponseCode == 200)
@@ -212,8 +212,6 @@ public class VesGmReporting
         Log.Error("Player Advertising Id could NOT be updated! Retrying...");
         CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated));
     }
-
-    private static string PlayerIdText => VesGm.PlayerId.ToString(CultureInfo.InvariantCulture);
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -201,7 +201,7 @@ internal sealed class VesGmSessionReporting
             return;
         }
         TrackerPost.Send("updateSession", 0,
-            ("playerId", PlayerIdText),
+            ("playerId", TrackerPost.PlayerIdText),
             ("duration", Text(duration)),
             ("rewardedWatched", Text(_rewardedCountInCurrentSession)),
             ("interstitialWatched", Text(_interstitialCountInCurrentSession)),
@@ -252,7 +252,7 @@ internal sealed class VesGmSessionReporting
         var sessionData = RecordSerializer.ToJson(pending);
         _log.Debug(string.Format("Sending Session Data:\n{0}", sessionData));
         var post = TrackerPost.Send("updateSessionData", SessionDataTimeoutSeconds,
-            ("playerId", PlayerIdText),
+            ("playerId", TrackerPost.PlayerIdText),
             ("sessionData", sessionData));
         post.Completed += _ => OnSessionDataAnswered(post, keys, duration);
     }
@@ -387,10 +387,8 @@ internal sealed class VesGmSessionReporting
     private static string NewEntryKey()
     {
         var seconds = (long)Math.Floor((VesGm.ServerTimeNow - DateTime.UnixEpoch).TotalSeconds);
-        return PlayerIdText + "_" + Text(seconds);
+        return TrackerPost.PlayerIdText + "_" + Text(seconds);
     }
-
-    private static string PlayerIdText => VesGm.PlayerId.ToString(CultureInfo.InvariantCulture);
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }
