@@ -1,5 +1,6 @@
 using Tracker;
 using Tracker.Configuration;
+using Tracker.Tests.Support;
 using Nodes = System.Text.Json.Nodes;
 
 namespace Sdk.Tests.Gm;
@@ -34,9 +35,4 @@ public sealed class TrackerFixture : IAsyncLifetime
     }
 
     public async ValueTask DisposeAsync() => await Tracker.DisposeAsync();
-
-    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-    }
 }
