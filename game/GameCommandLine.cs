@@ -39,7 +39,7 @@ public static class GameCommandLine
         {
             foreach (var p in problems) error.WriteLine($"error: {p}");
             error.WriteLine();
-            error.WriteLine("Usage: game [--headless] [--autoplay] [--frames N | --seconds S] [--tracker-url URL | --offline] [--data-dir DIR] [--screenshot FILE]");
+            error.WriteLine("Usage: game [--headless] [--autoplay] [--frames N] [--seconds S] [--tracker-url URL | --offline] [--data-dir DIR] [--screenshot FILE]");
             error.WriteLine("Run with --help for details.");
             return UsageExitCode;
         }
