@@ -2,9 +2,11 @@ using BenchmarkDotNet.Running;
 using Bench;
 
 // "load": the tracker's loopback load test; "desktop-compare": the desktop host against a bare
-// raylib loop in one window; anything else goes to BenchmarkDotNet.
+// raylib loop in one window; "crash": kills and restarts of the game; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "load")
     return await TrackerLoad.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "crash")
+    return await CrashRestarts.RunAsync(args[1..]);
 if (args is ["desktop-compare"])
     return DesktopFrameComparison.Run();
 
