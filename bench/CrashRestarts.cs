@@ -74,7 +74,7 @@ public static partial class CrashRestarts
 
         Console.WriteLine();
         Console.WriteLine($"kills: {kills}, restarts with a clean preference store: {survived}/{kills}");
-        Console.WriteLine($"steps stopped: {stopped.Values.Sum()} ({stopped.Count} step keys), rows on the tracker: {stored.Values.Sum()}, lost: {lost}, counted twice: {extra}");
+        Console.WriteLine($"steps stopped: {stopped.Values.Sum()} ({stopped.Count} step keys), steps on the tracker: {stored.Values.Sum()}, lost: {lost}, counted twice: {extra}");
         Console.WriteLine($"time: {clock.Elapsed.TotalSeconds:F0} s");
         foreach (var problem in problems) Console.WriteLine("problem: " + problem);
         if (problems.Count == 0) Directory.Delete(root, recursive: true);
