@@ -49,6 +49,15 @@ public class VesGmHelper
             && member.TryGetLong(out code);
     }
 
+    /// <summary>The same for an answer map that <see cref="GetServerResult"/> has already read.</summary>
+    internal static bool TryGetReturnCode(JsonObject? answer, out long code)
+    {
+        code = 0;
+        return answer is not null
+            && answer.TryGetValue(ReturnCodeKey, out var member)
+            && member.TryGetLong(out code);
+    }
+
     private static bool CannotBeParsed(string? text, out JsonObject? result)
     {
         Log.Error("Response CAN NOT be parsed: " + text);

@@ -275,10 +275,10 @@ public class VesGmPlayerProgress
         Log.Debug("Sending UpdatePlayerProgress request");
         yield return post;
 
-        VesGmHelper.GetServerResult(post.Text, out _);
+        VesGmHelper.GetServerResult(post.Text, out var answer);
         // Taken only when the backend says it has seen the upload: a JSON object without an
         // integer code (a proxy's error page, say) would otherwise drop records never stored.
-        var taken = VesGmHelper.TryGetReturnCode(post.Text, out var code) && code != -1;
+        var taken = VesGmHelper.TryGetReturnCode(answer, out var code) && code != -1;
         if (!taken)
         {
             LogRejected(post);
