@@ -11,6 +11,7 @@ using VesperGM;
 public static class GameApp
 {
     public const int ContentExitCode = 1;
+    private const string ProductName = "Escalators";
 
     public static int Run(GameOptions options)
     {
@@ -27,7 +28,7 @@ public static class GameApp
             return ContentExitCode;
         }
 
-        var dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDirectory());
+        var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath(ProductName));
         Directory.CreateDirectory(dataDir);
 
         // The window first: without a display there is nothing to start a tracker for.
@@ -81,7 +82,7 @@ public static class GameApp
 
     private static DesktopHost? OpenWindow(GameOptions options) => DesktopHost.TryOpen(new DesktopOptions
     {
-        Title = "Escalators",
+        Title = ProductName,
         MaxFrames = options.Frames,
         MaxSeconds = options.Seconds,
         ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
@@ -90,7 +91,7 @@ public static class GameApp
     /// <summary>Everything that lives in the engine's statics; after the host has reset them.</summary>
     private static bool Prepare(GameOptions options, GameConfig config, IReadOnlyList<LevelDescription> levels, string dataDir, string? trackerUrl)
     {
-        Application.ProductName = "Escalators";
+        Application.ProductName = ProductName;
         Application.PersistentDataPath = dataDir;
         FramePacing.TargetFrameRate = config.TargetFrameRate;
         VesperFacebook.FacebookSdk.AppId = config.SocialAppId;
@@ -111,10 +112,4 @@ public static class GameApp
     private static void VesLogSwitch() =>
         VesperLog.VesLog.IsDebugModeOn = Environment.GetEnvironmentVariable("ESCALATORS_SDK_LOG") is "1" or "true";
 
-    private static string DefaultDataDirectory()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "appdata");
-        return Path.Combine(root, "Escalators");
-    }
 }

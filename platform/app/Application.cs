@@ -57,7 +57,7 @@ public static class Application
     {
         get
         {
-            _dataPath ??= DefaultDataPath();
+            _dataPath ??= DefaultDataPath(_productName);
             Directory.CreateDirectory(_dataPath);
             return _dataPath;
         }
@@ -69,11 +69,12 @@ public static class Application
     /// <summary>Asks the host to end the application after this frame.</summary>
     public static void Quit() => IsQuitRequested = true;
 
-    private static string DefaultDataPath()
+    /// <summary>The platform's per-user application data folder for a product (not created).</summary>
+    public static string DefaultDataPath(string productName)
     {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "appdata");
-        return Path.Combine(root, _productName);
+        return Path.Combine(root, productName);
     }
 
     internal static void Reset()
