@@ -14,9 +14,6 @@ public static class LevelLoader
     /// <summary>Items on the same escalator must appear at least this far apart, or they overlap.</summary>
     public const float MinimumSpacingSeconds = 1f;
 
-    /// <summary>Where an item that reaches the right end is tweened to before it drops into its box.</summary>
-    public static readonly Vector3 UpLanding = new(-2.4f, 4f, 13f);
-    public static readonly Vector3 DownLanding = new(0f, 1f, 2f);
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -79,8 +76,8 @@ public static class LevelLoader
         if (step <= 0) Fail<bool>("escalators.stepSeconds must be positive");
         var layout = new EscalatorLayout(upX, downX, bottom, top, width, step);
 
-        var upBox = Box(raw.UpBox, "upBox", UpLanding, file);
-        var downBox = Box(raw.DownBox, "downBox", DownLanding, file);
+        var upBox = Box(raw.UpBox, "upBox", Item.UpLanding, file);
+        var downBox = Box(raw.DownBox, "downBox", Item.DownLanding, file);
 
         if (raw.Items is null || raw.Items.Count == 0) Fail<bool>("\"items\" must list at least one item");
         var items = new List<ItemDescription>();

@@ -7,8 +7,9 @@ using Engine;
 /// </summary>
 public sealed class Item : Behaviour
 {
-    private static readonly Vector3 UpLanding = new(-2.4f, 4f, 13f);
-    private static readonly Vector3 DownLanding = new(0f, 1f, 2f);
+    /// <summary>Where an item that reaches the right end is tweened to before it drops into its box.</summary>
+    public static readonly Vector3 UpLanding = new(-2.4f, 4f, 13f);
+    public static readonly Vector3 DownLanding = new(0f, 1f, 2f);
     private static readonly Vector3 ShakeStrength = new(0, 10, 0);
 
     private float speedY = 0.4f;
