@@ -11,7 +11,7 @@ internal sealed class ContactEvents
 {
     private readonly List<(Collider A, Collider B, Vector3 Normal, Vector3 Point)> _pending = new();
 
-    /// <param name="normal">from b towards a</param>
+    /// <summary>Records a contact of <paramref name="a"/> with <paramref name="b"/> at <paramref name="point"/>; <paramref name="normal"/> points from b towards a.</summary>
     public void Add(Collider a, Collider b, Vector3 normal, Vector3 point) => _pending.Add((a, b, normal, point));
 
     public void Dispatch()

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>Exact ray intersections with shapes. A ray that starts inside a shape does not hit it.</summary>
 internal static class RayTest
 {
-    /// <param name="direction">a unit vector, so that <paramref name="distance"/> is in world units</param>
+    /// <summary>Whether the ray from <paramref name="origin"/> hits <paramref name="shape"/>; <paramref name="direction"/> is a unit vector, so that <paramref name="distance"/> is in world units, and <paramref name="normal"/> is the surface's at the hit.</summary>
     public static bool Hit(in PhysicsShape shape, Vector3 origin, Vector3 direction, out float distance, out Vector3 normal) =>
         shape.Kind == ShapeKind.Box
             ? Box(shape, origin, direction, out distance, out normal)

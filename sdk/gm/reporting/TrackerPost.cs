@@ -11,6 +11,7 @@ internal static class TrackerPost
 
     /// <param name="endpoint">the endpoint's name, such as "payment"</param>
     /// <param name="timeoutSeconds">0 for the platform's default</param>
+    /// <param name="fields">the fields after the envelope, in their order on the wire</param>
     public static HttpFormPost Send(string endpoint, int timeoutSeconds, params (string Name, string Value)[] fields)
     {
         var post = VesGm.CreateRequest(endpoint);
