@@ -35,6 +35,12 @@ public sealed class HttpFormPost : CustomYieldInstruction
     /// <summary>Why no usable answer arrived (refused, time-out, certificate, too large); empty otherwise.</summary>
     public string Error { get; private set; } = "";
 
+    /// <summary>What kind of failure <see cref="Error"/> describes; <see cref="HttpFailure.None"/> when an answer arrived.</summary>
+    public HttpFailure Failure { get; private set; }
+
+    /// <summary>The answer's "Retry-After" in seconds (either form of the header); null when it had none.</summary>
+    public double? RetryAfterSeconds { get; private set; }
+
     /// <summary>The answer's body text; empty when there was none.</summary>
     public string Text { get; private set; } = "";
 
@@ -82,7 +88,7 @@ public sealed class HttpFormPost : CustomYieldInstruction
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             _transport = Task.CompletedTask;
-            post(() => Deliver(new HttpTransport.Outcome(0, $"Invalid URL: {Url}", "")));
+            post(() => Deliver(new HttpTransport.Outcome(0, $"Invalid URL: {Url}", "", HttpFailure.InvalidUrl)));
             return this;
         }
         var fields = _fields.ToArray();
@@ -103,7 +109,7 @@ public sealed class HttpFormPost : CustomYieldInstruction
 
     private void Deliver(HttpTransport.Outcome outcome)
     {
-        (ResponseCode, Error, Text) = outcome;
+        (ResponseCode, Error, Text, Failure, RetryAfterSeconds) = outcome;
         _done = true;
         Completed?.Invoke(this);
     }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Security;
+using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
@@ -56,7 +57,9 @@ internal static class HttpTransport
         }
     }
 
-    public readonly record struct Outcome(long ResponseCode, string Error, string Text);
+    /// <param name="RetryAfterSeconds">the answer's "Retry-After", in seconds from when it was sent</param>
+    public readonly record struct Outcome(long ResponseCode, string Error, string Text, HttpFailure Failure = HttpFailure.None,
+        double? RetryAfterSeconds = null);
 
     public static async Task<Outcome> PostAsync(Uri url, IReadOnlyList<KeyValuePair<string, string>> fields, bool chunked, bool expectContinue, int timeoutSeconds, CancellationToken abort)
     {
@@ -70,28 +73,65 @@ internal static class HttpTransport
             if (chunked) request.Content.Headers.ContentLength = null;
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             var code = (long)response.StatusCode;
+            var retryAfter = RetryAfterSeconds(response);
             var body = await ReadCappedAsync(response.Content, linked.Token).ConfigureAwait(false);
             return body is null
-                ? new Outcome(code, "Response body is larger than 1 MiB", "")
-                : new Outcome(code, "", body);
+                ? new Outcome(code, "Response body is larger than 1 MiB", "", HttpFailure.TooLarge, retryAfter)
+                : new Outcome(code, "", body, HttpFailure.None, retryAfter);
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {
-            return new Outcome(0, "Request aborted", "");
+            return new Outcome(0, "Request aborted", "", HttpFailure.Aborted);
         }
         catch (OperationCanceledException) when (timeout.IsCancellationRequested)
         {
-            return new Outcome(0, "Request timeout", "");
+            return new Outcome(0, "Request timeout", "", HttpFailure.Timeout);
         }
         catch (HttpRequestException ex)
         {
-            return new Outcome(0, Describe(ex), "");
+            return new Outcome(0, Describe(ex), "", KindOf(ex));
+        }
+        catch (IOException ex)
+        {
+            // The connection broke while the body was read.
+            return new Outcome(0, "Request failed: " + ex.Message, "", HttpFailure.Reset);
         }
         catch (Exception ex)
         {
             // Whatever else goes wrong is this request's failure: the waiting routine must hear of it.
-            return new Outcome(0, "Request failed: " + ex.Message, "");
+            return new Outcome(0, "Request failed: " + ex.Message, "", HttpFailure.Other);
         }
+    }
+
+    private static HttpFailure KindOf(HttpRequestException ex)
+    {
+        var socket = FindSocketError(ex);
+        if (socket == SocketError.ConnectionRefused) return HttpFailure.Refused;
+        if (socket is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown) return HttpFailure.Reset;
+        return ex.HttpRequestError switch
+        {
+            HttpRequestError.NameResolutionError => HttpFailure.HostNotFound,
+            HttpRequestError.SecureConnectionError => HttpFailure.Tls,
+            HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse => HttpFailure.Reset,
+            HttpRequestError.ConnectionError => HttpFailure.Refused,
+            _ => HttpFailure.Other,
+        };
+    }
+
+    private static SocketError? FindSocketError(Exception ex)
+    {
+        for (Exception? e = ex; e is not null; e = e.InnerException)
+            if (e is SocketException socket) return socket.SocketErrorCode;
+        return null;
+    }
+
+    /// <summary>"Retry-After" as seconds, either form; a date is measured against the answer's own "Date".</summary>
+    private static double? RetryAfterSeconds(HttpResponseMessage response)
+    {
+        var retryAfter = response.Headers.RetryAfter;
+        if (retryAfter?.Delta is { } delta) return delta.TotalSeconds;
+        if (retryAfter?.Date is { } date && response.Headers.Date is { } sent) return Math.Max(0, (date - sent).TotalSeconds);
+        return null;
     }
 
     private static string Describe(HttpRequestException ex)

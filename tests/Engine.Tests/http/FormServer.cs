@@ -69,6 +69,18 @@ public sealed class FormServer : IAsyncDisposable
                 response.StatusCode = 302;
                 response.Headers.Location = "/echo";
                 break;
+            case "/reset":
+                context.Abort();
+                break;
+            case "/busy-seconds":
+                response.StatusCode = 503;
+                response.Headers.RetryAfter = "120";
+                break;
+            case "/busy-date":
+                response.StatusCode = 429;
+                response.Headers.Date = "Wed, 21 Oct 2026 07:28:00 GMT";
+                response.Headers.RetryAfter = "Wed, 21 Oct 2026 07:29:30 GMT";
+                break;
             case "/slow":
                 await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted);
                 break;

@@ -113,6 +113,7 @@ public class HttpFormPostTests : IClassFixture<FormServerFixture>
         Finish(post);
         Assert.Equal(0, post.ResponseCode);
         Assert.Equal("Request timeout", post.Error);
+        Assert.Equal(HttpFailure.Timeout, post.Failure);
     }
 
     [Fact]
@@ -124,6 +125,7 @@ public class HttpFormPostTests : IClassFixture<FormServerFixture>
 
         Finish(post);
         Assert.Equal("Request aborted", post.Error);
+        Assert.Equal(HttpFailure.Aborted, post.Failure);
     }
 
     [Fact]
@@ -139,6 +141,7 @@ public class HttpFormPostTests : IClassFixture<FormServerFixture>
         Assert.Equal(0, post.ResponseCode);
         Assert.StartsWith("Cannot connect to destination host: ", post.Error);
         Assert.Contains("refused", post.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(HttpFailure.Refused, post.Failure);
         Assert.Equal("", post.Text);
     }
 
@@ -151,6 +154,23 @@ public class HttpFormPostTests : IClassFixture<FormServerFixture>
         var post = Finish(new HttpFormPost(url).Send());
 
         Assert.StartsWith("Invalid URL", post.Error);
+        Assert.Equal(HttpFailure.InvalidUrl, post.Failure);
+    }
+
+    [Theory]
+    [InlineData("echo", 200L, HttpFailure.None, null)]
+    [InlineData("fail", 500L, HttpFailure.None, null)]
+    [InlineData("over-1MiB", 200L, HttpFailure.TooLarge, null)]
+    [InlineData("reset", 0L, HttpFailure.Reset, null)]
+    [InlineData("busy-seconds", 503L, HttpFailure.None, 120.0)]
+    [InlineData("busy-date", 429L, HttpFailure.None, 90.0)]
+    public void NamesTheKindOfFailureAndTheRetryAfter(string path, long code, HttpFailure failure, double? retryAfter)
+    {
+        var post = Post(path);
+
+        Assert.Equal(code, post.ResponseCode);
+        Assert.Equal(failure, post.Failure);
+        Assert.Equal(retryAfter, post.RetryAfterSeconds);
     }
 
     private sealed class Poster : Behaviour
