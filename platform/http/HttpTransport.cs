@@ -57,7 +57,7 @@ internal static class HttpTransport
         }
     }
 
-    /// <param name="RetryAfterSeconds">the answer's "Retry-After", in seconds from when it was sent</param>
+    /// <summary>A post's outcome; RetryAfterSeconds is the answer's "Retry-After", in seconds from when it was sent.</summary>
     public readonly record struct Outcome(long ResponseCode, string Error, string Text, HttpFailure Failure = HttpFailure.None,
         double? RetryAfterSeconds = null);
 
