@@ -52,7 +52,11 @@ public sealed class Canvas : Behaviour
 
     protected override void OnDisable() => EngineSystems.Find<CanvasSystem>()?.Remove(this);
 
-    /// <summary>A root canvas spans the screen, centred, unrotated and unscaled.</summary>
+    /// <summary>
+    /// A root canvas spans the screen, centred, unrotated and unscaled. When its size changes, every
+    /// element below it keeps its anchored position: positions are stored as local offsets, so each
+    /// is read against the old rectangles and written back against the new ones.
+    /// </summary>
     internal void FitToScreen()
     {
         if (Transform.Parent is not null) return;
@@ -60,11 +64,30 @@ public sealed class Canvas : Behaviour
         var size = new Vector2(Screen.Width, Screen.Height);
         if (rect.SizeDelta == size && rect.AnchorMin == rect.AnchorMax && rect.Pivot == new Vector2(0.5f, 0.5f)
             && Transform.LocalPosition == new Vector3(size * 0.5f, 0)) return;
+        var layout = Relayout;
+        layout.Clear();
+        CollectAnchored(Transform, layout);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = size;
         Transform.LocalPosition = new Vector3(size * 0.5f, 0);
         Transform.LocalRotation = Quaternion.Identity;
         Transform.LocalScale = Vector3.One;
+        foreach (var (element, anchored) in layout) element.AnchoredPosition = anchored;
+        layout.Clear();
+    }
+
+    // Reused by every canvas: a resize happens on the main thread, one canvas at a time.
+    private static readonly List<(RectTransform Element, Vector2 Anchored)> Relayout = new();
+
+    private static void CollectAnchored(Transform t, List<(RectTransform, Vector2)> into)
+    {
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.GameObject.GetComponent<RectTransform>() is { } r) into.Add((r, r.AnchoredPosition));
+            CollectAnchored(child, into);
+        }
     }
 }
 

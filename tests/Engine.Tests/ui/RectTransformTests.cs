@@ -68,6 +68,49 @@ public class RectTransformTests
         Assert.Equal(new Vector2(x, y), rect.AnchoredPosition);
     }
 
+    [Theory]
+    // window sizes the canvas goes through after starting at 540×960; landscape among them
+    [InlineData(1080, 1920)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    [InlineData(320, 480)]
+    public void EveryAnchoredElementKeepsItsAnchorsWhenTheScreenChanges(int width, int height)
+    {
+        var host = new HeadlessHost(new HeadlessOptions { Width = 540, Height = 960 });
+        var (canvas, title) = Element(300, 60);
+        title.AnchorMin = title.AnchorMax = new Vector2(0.5f, 0.93f);
+        title.AnchoredPosition = new Vector2(0, -10);
+        // A panel stretched along the bottom, with a button pinned to its right end: the nested
+        // element must follow its parent's new size, not only the canvas's.
+        var (_, panel) = Element(0, 80);
+        panel.AnchorMin = new Vector2(0, 0);
+        panel.AnchorMax = new Vector2(1, 0);
+        panel.Pivot = new Vector2(0.5f, 0);
+        panel.SizeDelta = new Vector2(-40, 80);
+        panel.AnchoredPosition = new Vector2(0, 20);
+        var buttonGo = new GameObject("button");
+        buttonGo.Transform.SetParent(panel.Transform, false);
+        var button = RectTransform.Of(buttonGo);
+        button.SizeDelta = new Vector2(60, 40);
+        button.AnchorMin = button.AnchorMax = new Vector2(1, 0.5f);
+        button.Pivot = new Vector2(1, 0.5f);
+        button.AnchoredPosition = new Vector2(-8, 0);
+
+        Screen.SetResolution(width, height, false);
+        host.RunFrame();
+        Screen.SetResolution(width + 17, height - 13, false);
+        host.RunFrame();
+        Screen.SetResolution(width, height, false);
+        host.RunFrame();
+
+        Assert.Equal(new Rect(0, 0, width, height), canvas.RectTransform.WorldRect);
+        Assert.Equal(new Rect(width / 2f - 150, height * 0.93f - 10 - 30, 300, 60), title.WorldRect);
+        Assert.Equal(new Rect(20, 20, width - 40, 80), panel.WorldRect);
+        Assert.Equal(new Rect(width - 20 - 8 - 60, 20 + 40 - 20, 60, 40), button.WorldRect);
+        Assert.Equal(new Vector2(0, -10), title.AnchoredPosition);
+        Assert.Equal(new Vector2(-8, 0), button.AnchoredPosition);
+    }
+
     [Fact]
     public void TheWorldRectFollowsPositionAndScale()
     {
