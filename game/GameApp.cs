@@ -64,7 +64,7 @@ public static class GameApp
     private static int RunHeadless(GameOptions options, GameConfig config, IReadOnlyList<LevelDescription> levels, string dataDir, string? trackerUrl)
     {
         // Real-time pacing: a headless run meets a real tracker exactly as the window does.
-        var host = new HeadlessHost(new HeadlessOptions { VirtualTime = false, FrameTime = 1.0 / config.TargetFrameRate });
+        var host = new HeadlessHost(new HeadlessOptions { VirtualTime = false, FrameTime = options.Uncapped ? 0 : 1.0 / config.TargetFrameRate });
         if (!Prepare(options, config, levels, dataDir, trackerUrl)) return ContentExitCode;
         var started = Clock.Current.NowSeconds;
         var frames = 0;
@@ -85,6 +85,7 @@ public static class GameApp
         Title = ProductName,
         MaxFrames = options.Frames,
         MaxSeconds = options.Seconds,
+        Uncapped = options.Uncapped,
         ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
     }, Console.Error);
 
@@ -94,6 +95,7 @@ public static class GameApp
         Application.ProductName = ProductName;
         Application.PersistentDataPath = dataDir;
         FramePacing.TargetFrameRate = config.TargetFrameRate;
+        FramePacing.VSyncCount = config.VSyncCount;
         VesperFacebook.FacebookSdk.AppId = config.SocialAppId;
         VesLogSwitch();
         if (options.Offline)

@@ -20,9 +20,11 @@ public static class GameCommandLine
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and the embedded tracker's database" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to this file at the end of the run" };
 
+        var uncapped = new Option<bool>("--uncapped") { Description = "Draw frames as fast as they come, without vertical sync or a frame-rate cap (for measuring)" };
+
         var root = new RootCommand("Escalators: tap the items so that each rides to its own box.")
         {
-            headless, autoplay, frames, seconds, trackerUrl, offline, dataDir, screenshot,
+            headless, autoplay, frames, seconds, trackerUrl, offline, dataDir, screenshot, uncapped,
         };
 
         var result = root.Parse(args);
@@ -39,7 +41,7 @@ public static class GameCommandLine
         {
             foreach (var p in problems) error.WriteLine($"error: {p}");
             error.WriteLine();
-            error.WriteLine("Usage: game [--headless] [--autoplay] [--frames N] [--seconds S] [--tracker-url URL | --offline] [--data-dir DIR] [--screenshot FILE]");
+            error.WriteLine("Usage: game [--headless] [--autoplay] [--frames N] [--seconds S] [--tracker-url URL | --offline] [--data-dir DIR] [--screenshot FILE] [--uncapped]");
             error.WriteLine("Run with --help for details.");
             return UsageExitCode;
         }
@@ -58,6 +60,7 @@ public static class GameCommandLine
             Offline = result.GetValue(offline),
             DataDir = result.GetValue(dataDir),
             Screenshot = result.GetValue(screenshot),
+            Uncapped = result.GetValue(uncapped),
         });
     }
 }

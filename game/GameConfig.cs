@@ -13,7 +13,11 @@ public sealed record GameConfig
     /// <summary>An external tracker; empty means the embedded one.</summary>
     public string TrackerUrl { get; init; } = "";
 
+    /// <summary>Frames a second to aim for; it holds only while <see cref="VSyncCount"/> is 0.</summary>
     public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>Vertical blanks to wait per frame; 0 turns vertical sync off and lets the target frame rate pace.</summary>
+    public int VSyncCount { get; init; }
 
     /// <summary>The game's app id at the social network, for its SDK's initialization.</summary>
     public string SocialAppId { get; init; } = "";
@@ -57,6 +61,7 @@ public sealed record GameConfig
         }
         if (config.GameId <= 0) throw new ContentException(path, "gameId must be a positive whole number");
         if (config.TargetFrameRate is < 1 or > 1000) throw new ContentException(path, "targetFrameRate must be from 1 to 1000");
+        if (config.VSyncCount is < 0 or > 4) throw new ContentException(path, "vSyncCount must be from 0 to 4");
         return config with { SecretKey = ReadSecretKey(environment, secretsFile ?? UserSecretsPath) };
     }
 

@@ -9,4 +9,5 @@ public sealed record GameOptions
     public bool Offline { get; init; }
     public string? DataDir { get; init; }
     public string? Screenshot { get; init; }
+    public bool Uncapped { get; init; }
 }

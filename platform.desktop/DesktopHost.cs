@@ -44,7 +44,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: raylib would otherwise block inside its close check while minimised, before the game hears of it.
         var flags = ConfigFlags.AlwaysRunWindow | (_options.Resizable ? ConfigFlags.ResizableWindow : 0);
-        if (FramePacing.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        if (FramePacing.VSyncCount > 0 && !_options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         _title = _options.Title ?? Application.ProductName;
         Raylib.InitWindow(_options.Width, _options.Height, _title);
@@ -200,7 +200,7 @@ public sealed class DesktopHost : IDisposable
         if (vSync == _appliedVSync && frameRate == _appliedFrameRate) return;
         _appliedVSync = vSync;
         _appliedFrameRate = frameRate;
-        var plan = PacingPlan.For(vSync, frameRate, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        var plan = _options.Uncapped ? PacingPlan.None : PacingPlan.For(vSync, frameRate, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         if (plan.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(plan.TimerFps);

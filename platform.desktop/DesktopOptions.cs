@@ -25,6 +25,9 @@ public sealed record DesktopOptions
 
     public int? ScreenshotFrame { get; init; }
 
+    /// <summary>Frames as fast as they come, whatever the game's frame rate and vertical sync ask: for measuring.</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>Open the sound device; without one the host logs once and stays silent.</summary>
     public bool Audio { get; init; } = true;
 

@@ -11,6 +11,9 @@ internal readonly record struct PacingPlan(bool VSync, int TimerFps)
 {
     public const int FallbackRefreshRate = 60;
 
+    /// <summary>No wait for the display and no timer cap.</summary>
+    public static readonly PacingPlan None = new(false, 0);
+
     public static PacingPlan For(int vSyncCount, int targetFrameRate, int refreshRate)
     {
         if (vSyncCount <= 0) return new PacingPlan(false, Math.Max(targetFrameRate, 0));

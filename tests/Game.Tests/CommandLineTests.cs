@@ -25,7 +25,7 @@ public class CommandLineTests
         var (code, output, _, ran) = Run("--help");
         Assert.Equal(0, code);
         Assert.False(ran);
-        foreach (var option in new[] { "--headless", "--autoplay", "--frames", "--seconds", "--tracker-url", "--offline", "--data-dir", "--screenshot" })
+        foreach (var option in new[] { "--headless", "--autoplay", "--frames", "--seconds", "--tracker-url", "--offline", "--data-dir", "--screenshot", "--uncapped" })
             Assert.Contains(option, output);
     }
 
@@ -33,10 +33,10 @@ public class CommandLineTests
     public void ValidOptionsReachTheGame()
     {
         GameOptions? seen = null;
-        var code = GameCommandLine.Run("--headless --autoplay --seconds 2.5 --data-dir /tmp/x --tracker-url http://127.0.0.1:5000/tracker".Split(' '),
+        var code = GameCommandLine.Run("--headless --autoplay --seconds 2.5 --data-dir /tmp/x --tracker-url http://127.0.0.1:5000/tracker --uncapped".Split(' '),
             o => { seen = o; return 7; }, TextWriter.Null, TextWriter.Null);
         Assert.Equal(7, code);
-        Assert.Equal(new GameOptions { Headless = true, Autoplay = true, Seconds = 2.5, DataDir = "/tmp/x", TrackerUrl = "http://127.0.0.1:5000/tracker" }, seen);
+        Assert.Equal(new GameOptions { Headless = true, Autoplay = true, Seconds = 2.5, DataDir = "/tmp/x", TrackerUrl = "http://127.0.0.1:5000/tracker", Uncapped = true }, seen);
     }
 
     private static (int Code, string Output, string Error, bool Ran) Run(string args)

@@ -18,6 +18,8 @@ public class GameConfigTests
         Assert.Equal(1, config.GameId);
         Assert.Equal(GameConfig.DevelopmentSecretKey, config.SecretKey);
         Assert.True(config.GameSettings.PersistentProgressEnabled);
+        // Vertical sync off, so the shipped target frame rate is what paces the window.
+        Assert.Equal((60, 0), (config.TargetFrameRate, config.VSyncCount));
     }
 
     [Theory]
@@ -39,6 +41,7 @@ public class GameConfigTests
     [InlineData("{\"gameId\": \"one\"}", "is not a valid game configuration")]
     [InlineData("{\"secretKey\": \"abc\"}", "secretKey does not belong here")]
     [InlineData("{\"targetFrameRate\": 0}", "targetFrameRate must be from 1 to 1000")]
+    [InlineData("{\"vSyncCount\": -1}", "vSyncCount must be from 0 to 4")]
     [InlineData("not json", "is not a valid game configuration")]
     public void AFaultyConfigurationNamesTheFileAndTheFault(string text, string expected)
     {
