@@ -34,7 +34,6 @@ public static partial class CrashRestarts
         await using var tracker = await TrackerServer.StartAsync(new TrackerServerOptions
         {
             DataDirectory = Directory.CreateDirectory(Path.Combine(root, "tracker")).FullName,
-            EnableTestHooks = false,
         });
         Console.WriteLine($"game {game}\ndata {data}\ntracker {tracker.BaseUrl}\n");
 

@@ -45,7 +45,6 @@ public static class TrackerLoad
             {
                 DataDirectory = postgres is null ? folder : null,
                 PostgresConnectionString = postgres,
-                EnableTestHooks = false,
             });
             var players = await RegisterAsync(tracker.BaseUrl, clients);
             var result = await LoadAsync(tracker.BaseUrl, clients, duration, players);

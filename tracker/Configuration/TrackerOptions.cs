@@ -22,8 +22,10 @@ public sealed class TrackerOptions
     /// <summary>Source of "serverTime" and stored timestamps.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
-    /// <summary>Keep every request and let answers be scripted (for tests of the client).</summary>
-    public bool EnableTestHooks { get; set; }
+    /// <summary>Called after the tracker's own services are registered: a host adds or replaces
+    /// services here; an <see cref="Microsoft.AspNetCore.Hosting.IStartupFilter"/> among them puts
+    /// middleware in front of the tracker's endpoints.</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; set; }
 
     /// <summary>Lowest level written to the log.</summary>
     public LogLevel? MinimumLogLevel { get; set; }

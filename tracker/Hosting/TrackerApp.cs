@@ -2,7 +2,6 @@ using Tracker.Configuration;
 using Tracker.Dashboard;
 using Tracker.Endpoints;
 using Tracker.Storage;
-using Tracker.Testing;
 
 namespace Tracker;
 
@@ -47,8 +46,7 @@ public static class TrackerApp
         builder.Services.AddSingleton(_ => new TrackerStore(OpenDatabase(options)));
         builder.Services.AddSingleton<TrackerPipeline>();
         builder.Services.AddAntiforgery();
-        if (options.EnableTestHooks)
-            builder.Services.AddSingleton<RequestJournal>().AddSingleton<AnswerScript>();
+        options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
         // Open the database now, so that a bad connection string or data folder fails the start.
@@ -61,8 +59,6 @@ public static class TrackerApp
             ((IDisposable)app).Dispose();
             throw;
         }
-        if (options.EnableTestHooks)
-            app.UseMiddleware<TestHooksMiddleware>();
         app.UseAntiforgery();
         app.MapTrackerEndpoints().MapDashboard(options.DashboardAllowRemote);
         return app;
@@ -72,7 +68,7 @@ public static class TrackerApp
     /// SQLite file in <paramref name="dataDirectory"/>, answering for the development game
     /// (id 1, key "dev-secret-key"). Dispose the result to stop it.</summary>
     public static Task<TrackerServer> StartEmbeddedAsync(string dataDirectory, CancellationToken cancellationToken = default) =>
-        TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = dataDirectory, EnableTestHooks = false }, cancellationToken);
+        TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = dataDirectory }, cancellationToken);
 
     private static TrackerOptions FromConfiguration(IConfiguration configuration)
     {

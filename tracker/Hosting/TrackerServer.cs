@@ -2,12 +2,11 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Tracker.Configuration;
 using Tracker.Endpoints;
-using Tracker.Testing;
 
 namespace Tracker;
 
-/// <summary>A running tracker on 127.0.0.1 and a free port: for tests of the client (with the
-/// request journal and the answer script) and for embedding it in the game.</summary>
+/// <summary>A running tracker on 127.0.0.1 and a free port: for embedding it in the game and for
+/// tests of the client.</summary>
 public sealed class TrackerServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
@@ -36,14 +35,6 @@ public sealed class TrackerServer : IAsyncDisposable
     /// <summary>The games answered for; the first is the one most tests use.</summary>
     public IReadOnlyList<TrackerGame> Games { get; }
 
-    /// <summary>Every request received, when test hooks are on.</summary>
-    public RequestJournal Requests => _app.Services.GetService<RequestJournal>()
-        ?? throw new InvalidOperationException("This tracker was started without test hooks.");
-
-    /// <summary>Scripted answers per endpoint, when test hooks are on.</summary>
-    public AnswerScript Script => _app.Services.GetService<AnswerScript>()
-        ?? throw new InvalidOperationException("This tracker was started without test hooks.");
-
     /// <summary>The development game: id 1 with the secret key "dev-secret-key".</summary>
     public const long DevelopmentGameId = 1;
     public const string DevelopmentSecretKey = "dev-secret-key";
@@ -63,7 +54,7 @@ public sealed class TrackerServer : IAsyncDisposable
             Games = games,
             Urls = "http://127.0.0.1:0",
             Time = options.Time,
-            EnableTestHooks = options.EnableTestHooks,
+            ConfigureServices = options.ConfigureServices,
             MinimumLogLevel = options.MinimumLogLevel,
             LogSink = options.LogSink,
         });
@@ -80,7 +71,9 @@ public sealed class TrackerServer : IAsyncDisposable
         return new TrackerServer(app, folder ?? "", temporary, games);
     }
 
-    internal IServiceProvider Services => _app.Services;
+    /// <summary>The running tracker's services, for a host that needs one of them (and for what
+    /// <see cref="TrackerServerOptions.ConfigureServices"/> added).</summary>
+    public IServiceProvider Services => _app.Services;
 
     public async ValueTask DisposeAsync()
     {

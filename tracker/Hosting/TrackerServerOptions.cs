@@ -17,8 +17,10 @@ public sealed class TrackerServerOptions
     /// <summary>Source of "serverTime" and stored timestamps.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
-    /// <summary>Record requests and allow scripted answers (on for tests, off when embedded).</summary>
-    public bool EnableTestHooks { get; set; } = true;
+    /// <summary>Called after the tracker's own services are registered: a host adds or replaces
+    /// services here; an <see cref="Microsoft.AspNetCore.Hosting.IStartupFilter"/> among them puts
+    /// middleware in front of the tracker's endpoints.</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; set; }
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 

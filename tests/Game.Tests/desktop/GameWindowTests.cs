@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using Engine.Desktop.Tests.Support;
-using Engine.Tests;
 
 namespace Game.Tests.Desktop;
 

@@ -10,7 +10,7 @@ public class AutoplayEndToEndTests
     [Fact]
     public async Task AutoplayPlaysFourLevelsAndTheTrackerHearsEveryStep()
     {
-        await using var tracker = await TrackerServer.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
+        await using var tracker = await TestTracker.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
         var data = Directory.CreateTempSubdirectory("game-e2e-").FullName;
         try
         {

@@ -25,7 +25,7 @@ public sealed class LauncherTests : IDisposable
     [InlineData(3, 3)]
     public async Task TheLauncherWaitsForTheSdkThenLoadsTheStoredLevel(int? stored, int level)
     {
-        await using var tracker = await TrackerServer.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
+        await using var tracker = await TestTracker.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
         var run = new GameRun(_data, tracker, autoplay: false, beforeStart: () =>
         {
             if (stored is { } s) Prefs.SetInt("currentLevel", s);
@@ -54,7 +54,7 @@ public sealed class LauncherTests : IDisposable
         {
             GameSettings = JsonNode.Parse("""{"trackProgress":true,"minClientVersion":99,"appStoreId":"123456"}""")!.AsObject(),
         };
-        await using var tracker = await TrackerServer.StartAsync(new TrackerServerOptions { Games = [game] }, TestContext.Current.CancellationToken);
+        await using var tracker = await TestTracker.StartAsync(new TrackerServerOptions { Games = [game] }, TestContext.Current.CancellationToken);
         var opener = new RecordingUrlOpener();
         var run = new GameRun(_data, tracker, autoplay: false, beforeStart: () =>
         {

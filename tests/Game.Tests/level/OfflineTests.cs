@@ -29,7 +29,7 @@ public sealed class OfflineTests : IDisposable
         offline.Quit();
         Assert.Empty(offline.Host.Exceptions);
 
-        await using var tracker = await TrackerServer.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
+        await using var tracker = await TestTracker.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
         var online = new GameRun(_data, tracker, autoplay: false);
         Assert.True(online.RunUntil(() => !Prefs.HasKey(VesGmPlayerProgress.PlayerProgressKey), maxSeconds: 30));
         // Past the retry interval: nothing comes a second time.

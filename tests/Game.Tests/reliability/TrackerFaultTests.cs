@@ -1,6 +1,5 @@
 using System.Text;
 using Engine;
-using Sdk.Tests.Reliability;
 using Tracker;
 using VesperGM;
 
@@ -71,7 +70,7 @@ public class TrackerFaultTests
     [MemberData(nameof(FaultNames))]
     public async Task TheGameKeepsItsFrameRateAndTheTrackerEndsWithEverythingOnce(string fault)
     {
-        await using var tracker = await TrackerServer.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
+        await using var tracker = await TestTracker.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
         await using var proxy = new FaultProxy(new Uri(tracker.BaseUrl));
         var data = Directory.CreateTempSubdirectory("game-fault-").FullName;
         var before = new Dictionary<string, int>();

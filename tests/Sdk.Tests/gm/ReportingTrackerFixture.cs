@@ -1,6 +1,5 @@
 using Tracker;
 using Tracker.Configuration;
-using Tracker.Tests.Support;
 using Nodes = System.Text.Json.Nodes;
 
 namespace Sdk.Tests.Gm;
@@ -28,7 +27,7 @@ public sealed class ReportingTrackerFixture : IAsyncLifetime
             GameSettings = Nodes.JsonNode.Parse(gameSettings)!.AsObject(),
             Settings = Nodes.JsonNode.Parse("""{"idfaAuthenticationOnInitialize":true}""")!.AsObject(),
         };
-        Tracker = await TrackerServer.StartAsync(new TrackerServerOptions
+        Tracker = await TestTracker.StartAsync(new TrackerServerOptions
         {
             Games =
             [

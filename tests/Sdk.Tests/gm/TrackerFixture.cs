@@ -1,6 +1,5 @@
 using Tracker;
 using Tracker.Configuration;
-using Tracker.Tests.Support;
 using Nodes = System.Text.Json.Nodes;
 
 namespace Sdk.Tests.Gm;
@@ -27,7 +26,7 @@ public sealed class TrackerFixture : IAsyncLifetime
             GameSettings = Nodes.JsonNode.Parse(GameSettingsJson)!.AsObject(),
             Settings = Nodes.JsonNode.Parse(SettingsJson)!.AsObject(),
         };
-        Tracker = await TrackerServer.StartAsync(new TrackerServerOptions
+        Tracker = await TestTracker.StartAsync(new TrackerServerOptions
         {
             Games = [Game(PlainGameId), Game(AbTestGameId) with { AbTest = new TrackerAbTest(7, 1) }],
             Time = new FixedTime(ServerNow),

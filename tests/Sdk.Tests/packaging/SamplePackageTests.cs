@@ -62,7 +62,7 @@ public sealed class SamplePackageTests : IDisposable
 
     private static string Run(string workingDirectory, params string[] arguments)
     {
-        var start = new ProcessStartInfo(Engine.Tests.DotnetHost.Path, arguments)
+        var start = new ProcessStartInfo(DotnetHost.Path, arguments)
         {
             WorkingDirectory = workingDirectory,
             RedirectStandardOutput = true,

@@ -13,7 +13,7 @@ public class DashboardBrowserTests
     {
         if (!File.Exists(Chromium))
             Assert.Skip($"{Chromium} not found (apt-get install chromium)");
-        await using var server = await TrackerServer.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
+        await using var server = await TestTracker.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
         using (var client = new TrackerClient(server.BaseUrl))
             await DashboardSeed.SeedAsync(client);
 

@@ -14,7 +14,7 @@ public class DashboardTests : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        _server = await TrackerServer.StartAsync();
+        _server = await TestTracker.StartAsync();
         _client = new TrackerClient(_server.BaseUrl);
     }
 

@@ -125,7 +125,7 @@ public class TrackerAppTests
     [Fact]
     public async Task AnUnreachableDatabaseFailsTheStart()
     {
-        var error = await Record.ExceptionAsync(() => TrackerServer.StartAsync(new TrackerServerOptions
+        var error = await Record.ExceptionAsync(() => TestTracker.StartAsync(new TrackerServerOptions
         {
             PostgresConnectionString = "Host=127.0.0.1;Port=1;Username=none;Timeout=2",
         }, Token));
@@ -135,7 +135,7 @@ public class TrackerAppTests
     [Fact]
     public async Task UnknownPathsAndMethodsAreNotServed()
     {
-        await using var server = await TrackerServer.StartAsync(cancellationToken: Token);
+        await using var server = await TestTracker.StartAsync(cancellationToken: Token);
         using var http = new HttpClient();
         Assert.Equal(HttpStatusCode.NotFound, (await http.PostAsync(server.BaseUrl + "/nothing", null, Token)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.PostAsync(server.BaseUrl.Replace("/tracker", "") + "/initialize", null, Token)).StatusCode);

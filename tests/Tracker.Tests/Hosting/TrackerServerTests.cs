@@ -12,7 +12,7 @@ public class TrackerServerTests : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        _server = await TrackerServer.StartAsync();
+        _server = await TestTracker.StartAsync();
         _client = new TrackerClient(_server.BaseUrl);
     }
 
@@ -140,7 +140,7 @@ public class TrackerServerTests : IAsyncLifetime
     [Fact]
     public async Task TemporaryDataFolderIsRemovedOnDispose()
     {
-        var server = await TrackerServer.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
+        var server = await TestTracker.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
         var folder = server.DataDirectory;
         using (var client = new TrackerClient(server.BaseUrl))
             await client.InitializeAsync("device-cleanup");
@@ -155,7 +155,7 @@ public class TrackerServerTests : IAsyncLifetime
         try
         {
             long first;
-            await using (var server = await TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = folder, EnableTestHooks = false }, TestContext.Current.CancellationToken))
+            await using (var server = await TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = folder }, TestContext.Current.CancellationToken))
             {
                 using var client = new TrackerClient(server.BaseUrl);
                 first = await client.InitializeAsync("device-restart");

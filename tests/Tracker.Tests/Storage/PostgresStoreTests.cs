@@ -18,13 +18,13 @@ public class PostgresStoreTests(PostgresCluster cluster)
         SkipWithoutServer();
         var connection = await cluster.CreateDatabaseAsync();
         long first;
-        await using (var server = await TrackerServer.StartAsync(new TrackerServerOptions { PostgresConnectionString = connection }, TestContext.Current.CancellationToken))
+        await using (var server = await TestTracker.StartAsync(new TrackerServerOptions { PostgresConnectionString = connection }, TestContext.Current.CancellationToken))
         {
             Assert.Equal(SqlDialect.Postgres, server.Services.GetRequiredService<TrackerStore>().Dialect);
             using var client = new TrackerClient(server.BaseUrl);
             first = await client.InitializeAsync("device-pg-restart");
         }
-        await using (var server = await TrackerServer.StartAsync(new TrackerServerOptions { PostgresConnectionString = connection }, TestContext.Current.CancellationToken))
+        await using (var server = await TestTracker.StartAsync(new TrackerServerOptions { PostgresConnectionString = connection }, TestContext.Current.CancellationToken))
         {
             using var client = new TrackerClient(server.BaseUrl);
             Assert.Equal(first, await client.InitializeAsync("device-pg-restart"));
@@ -36,7 +36,7 @@ public class PostgresStoreTests(PostgresCluster cluster)
     {
         SkipWithoutServer();
         var connection = await cluster.CreateDatabaseAsync();
-        await using var server = await TrackerServer.StartAsync(new TrackerServerOptions { PostgresConnectionString = connection }, TestContext.Current.CancellationToken);
+        await using var server = await TestTracker.StartAsync(new TrackerServerOptions { PostgresConnectionString = connection }, TestContext.Current.CancellationToken);
         using var client = new TrackerClient(server.BaseUrl);
         var player = await client.InitializeAsync("device-pg-outage");
 

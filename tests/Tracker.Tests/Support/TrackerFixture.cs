@@ -31,7 +31,7 @@ public class TrackerFixture : IAsyncLifetime
         if (SkipReason is not null)
             return;
         var games = new List<TrackerGame>(GameFileLoader.Defaults()) { TunedGame };
-        Server = await TrackerServer.StartAsync(new TrackerServerOptions
+        Server = await TestTracker.StartAsync(new TrackerServerOptions
         {
             Games = games,
             Time = Time,

@@ -14,7 +14,7 @@ public class EnvelopeTests : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        _server = await TrackerServer.StartAsync(new TrackerServerOptions { LogSink = _log, MinimumLogLevel = LogLevel.Trace });
+        _server = await TestTracker.StartAsync(new TrackerServerOptions { LogSink = _log, MinimumLogLevel = LogLevel.Trace });
         _client = new TrackerClient(_server.BaseUrl);
         _playerId = await _client.InitializeAsync("device-envelope");
     }

@@ -36,7 +36,6 @@ public abstract class FuzzTests : IAsyncLifetime
             LogSink = _log,
             MinimumLogLevel = LogLevel.Information,
             // The journal would keep every body; the fuzz needs the real pipeline only.
-            EnableTestHooks = false,
         });
     }
 

@@ -131,7 +131,7 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
 
         Assert.Equal(lost, uploads[1].Field("progress"));
         Assert.Equal("[" + Record("L001", 1, 2, 1) + "]", uploads[2].Field("progress"));
-        var stored = Reliability.TrackerTotals.Progress(gm.Tracker, VesGm.PlayerId);
+        var stored = TrackerTotals.Progress(gm.Tracker, VesGm.PlayerId);
         Assert.Equal(1, stored[("GameStart", 1)].Count);
         Assert.Equal((1, 2), stored[("L001", 1)]);
     }

@@ -1,4 +1,4 @@
-namespace Tracker.Tests.Support;
+namespace Tests.Support;
 
 /// <summary>A clock that stands still unless moved.</summary>
 public sealed class FixedTime(DateTimeOffset now) : TimeProvider

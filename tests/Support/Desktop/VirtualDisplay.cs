@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Engine.Desktop;
 
-namespace Engine.Desktop.Tests.Support;
+namespace Tests.Support;
 
 /// <summary>
 /// An X display for the window tests, found the way a user's machine has one: our own Xvfb on a

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http;
 using System.Text;
 using Microsoft.AspNetCore.WebUtilities;
 using Tracker.Endpoints;

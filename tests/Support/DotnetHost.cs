@@ -1,4 +1,4 @@
-namespace Engine.Tests;
+namespace Tests.Support;
 
 /// <summary>The dotnet host that runs these tests, for starting a built assembly in a child process.</summary>
 public static class DotnetHost

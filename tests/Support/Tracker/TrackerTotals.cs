@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Tracker;
 
-namespace Sdk.Tests.Reliability;
+namespace Tests.Support;
 
 /// <summary>What a test tracker has stored, read straight from its SQLite file.</summary>
 public static class TrackerTotals
