@@ -27,6 +27,12 @@ public sealed class TrackerOptions
     /// middleware in front of the tracker's endpoints.</summary>
     public Action<IServiceCollection>? ConfigureServices { get; set; }
 
+    /// <summary>"Tracker:RateLimits": requests per second per client address and per player.</summary>
+    public RateLimitOptions RateLimits { get; set; } = new();
+
+    /// <summary>"Tracker:AccessLog": one log line per request (method, path, status, time, address).</summary>
+    public bool AccessLog { get; set; }
+
     /// <summary>Lowest level written to the log.</summary>
     public LogLevel? MinimumLogLevel { get; set; }
 

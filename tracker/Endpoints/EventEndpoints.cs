@@ -16,7 +16,7 @@ internal static class EventEndpoints
         var payment = new PaymentReport(
             f.RequireFlag("isSubscription"),
             f.RequireText("receipt", MaxReceipt),
-            f.OptionalDecimal("price"),
+            f.OptionalDecimal("price") is { } price ? Plausible.Check("price", price, 0, Plausible.MaxPrice) : null,
             f.OptionalText("currency", 16),
             f.RequireFlag("userInitiated"));
         var outcome = await call.Store.AddPaymentAsync(call.Game.Id, playerId, payment, call.Now);

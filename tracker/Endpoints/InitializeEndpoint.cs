@@ -15,9 +15,9 @@ internal static class InitializeEndpoint
         var registration = new PlayerRegistration(
             call.Game.Id,
             f.RequireText("deviceId"),
-            f.RequireLong("platform"),
-            f.OptionalLong("environment"),
-            f.OptionalLong("userAge"),
+            f.RequireIntIn("platform", 0, Plausible.MaxEnumeration),
+            f.OptionalLongIn("environment", 0, Plausible.MaxEnumeration),
+            f.OptionalLongIn("userAge", 0, Plausible.MaxUserAgeDays),
             f.OptionalText("lang"),
             f.OptionalText("deviceModel"),
             f.OptionalText("deviceOs"),

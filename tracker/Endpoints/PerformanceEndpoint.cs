@@ -13,8 +13,8 @@ internal static class PerformanceEndpoint
             f.OptionalText("deviceModel"),
             f.OptionalText("deviceOs"),
             f.RequireIntIn("qualitySetting", 1, 10),
-            f.RequireIntIn("initialFps", -1, 100_000),
-            f.RequireIntIn("finalFps", 0, 100_000));
+            f.RequireIntIn("initialFps", -1, Plausible.MaxFps),
+            f.RequireIntIn("finalFps", 0, Plausible.MaxFps));
         await call.Store.AddPerformanceAsync(call.Game.Id, report, call.Now);
         return TrackerAnswer.Ok;
     }

@@ -40,8 +40,8 @@ internal static class ProgressEndpoint
                 throw new BadRequestException("field \"progress\": \"stepName\" is empty");
             records.Add(new ProgressRecord(
                 name,
-                JsonField.RequireInteger(item, "stepCount", "progress", 0, int.MaxValue),
-                JsonField.RequireInteger(item, "stepDuration", "progress", 0, int.MaxValue),
+                JsonField.RequireInteger(item, "stepCount", "progress", 0, Plausible.MaxStepCount),
+                JsonField.RequireInteger(item, "stepDuration", "progress", 0, Plausible.MaxDurationSeconds),
                 JsonField.RequireInteger(item, "status", "progress", int.MinValue, int.MaxValue)));
         }
         return records;

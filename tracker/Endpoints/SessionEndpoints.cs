@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tracker.Storage;
 using Tracker.Wire;
@@ -16,10 +17,10 @@ internal static class SessionEndpoints
         var f = call.Form;
         var playerId = call.PlayerId;
         var report = new SessionReport(
-            f.RequireIntIn("duration", 0, int.MaxValue),
-            f.RequireIntIn("rewardedWatched", 0, int.MaxValue),
-            f.RequireIntIn("interstitialWatched", 0, int.MaxValue),
-            f.RequireIntIn("bannerWatched", 0, int.MaxValue));
+            f.RequireIntIn("duration", 0, Plausible.MaxDurationSeconds),
+            f.RequireIntIn("rewardedWatched", 0, Plausible.MaxAdCount),
+            f.RequireIntIn("interstitialWatched", 0, Plausible.MaxAdCount),
+            f.RequireIntIn("bannerWatched", 0, Plausible.MaxAdCount));
         var outcome = await call.Store.AddSessionAsync(call.Game.Id, playerId, report, call.Now);
         return outcome.PlayerKnown ? TrackerAnswer.Ok : TrackerAnswer.UnknownPlayer;
     }
@@ -39,9 +40,24 @@ internal static class SessionEndpoints
             throw new BadRequestException($"field \"keys\" holds more than {MaxEntries} keys");
         if (keys.Any(k => k.Length is 0 or > MaxKeyLength))
             throw new BadRequestException($"field \"keys\" must be keys of 1 to {MaxKeyLength} characters separated by \",\"");
-        var confirmed = await call.Store.ConfirmSessionDataAsync(call.Game.Id, keys.Distinct().ToList(), call.Now);
+        // Each key names its player; a key without that prefix belongs to no entry a client made.
+        // When the sender names itself ("playerId", sent after the written fields), only its own
+        // keys count.
+        long? sender = call.Form["playerId"] is { Length: > 0 } ? call.PlayerId : null;
+        var owned = new List<(long, string)>();
+        foreach (var key in keys.Distinct())
+            if (OwnerOf(key) is { } owner && (sender is null || sender == owner))
+                owned.Add((owner, key));
+        var confirmed = await call.Store.ConfirmSessionDataAsync(call.Game.Id, owned, call.Now);
         return TrackerAnswer.OkWith(w => w.WriteNumber("confirmedEntries", confirmed));
     }
+
+    /// <summary>The player of an entry key: the decimal before its first "_".</summary>
+    internal static long? OwnerOf(string key) =>
+        key.IndexOf('_') is > 0 and var end
+        && long.TryParse(key.AsSpan(0, end), NumberStyles.None, CultureInfo.InvariantCulture, out var player)
+            ? player
+            : null;
 
     /// <summary>{"impressionDataList":[{"k":key,"d":seconds,"i":impression text}, ...]}; "{}" is empty.</summary>
     internal static List<SessionDataEntry> ParseSessionData(string text)
@@ -63,7 +79,7 @@ internal static class SessionEndpoints
             if (key.Length == 0)
                 throw new BadRequestException("field \"sessionData\": \"k\" is empty");
             var impressions = JsonField.RequireString(item, "i", "sessionData", FormBodyReader.MaxBodyBytes);
-            entries.Add(new SessionDataEntry(key, JsonField.RequireInteger(item, "d", "sessionData", 0, int.MaxValue),
+            entries.Add(new SessionDataEntry(key, JsonField.RequireInteger(item, "d", "sessionData", 0, Plausible.MaxDurationSeconds),
                 CountImpressions(impressions), impressions));
         }
         return entries;
@@ -85,8 +101,8 @@ internal static class SessionEndpoints
         {
             if (impression.ValueKind != JsonValueKind.Object)
                 throw new BadRequestException("field \"sessionData\": each impression must be an object");
-            count += JsonField.RequireInteger(impression, "c", "sessionData", 0, int.MaxValue);
+            count += JsonField.RequireInteger(impression, "c", "sessionData", 0, Plausible.MaxAdCount);
         }
-        return count;
+        return Plausible.Check("sessionData\": \"i", count, 0, Plausible.MaxAdCount);
     }
 }

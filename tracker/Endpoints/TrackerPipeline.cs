@@ -1,34 +1,41 @@
+using System.Globalization;
+using System.Net;
 using Tracker.Configuration;
 using Tracker.Storage;
 using Tracker.Wire;
 
 namespace Tracker.Endpoints;
 
-/// <summary>What every endpoint does around its own work: read the form within the size limit,
-/// check the envelope, and turn every failure into a JSON answer the client understands. Nothing
-/// here logs form values: the secret key travels in the form.</summary>
-internal sealed class TrackerPipeline(GameCatalog games, TrackerStore store, TimeProvider time, ILogger<TrackerPipeline> log)
+/// <summary>What every endpoint does around its own work, cheapest check first: the rate limit
+/// per address, the form read within its limits, the envelope (game and key) before any payload
+/// is parsed, the rate limit per player, then the endpoint; every failure becomes a JSON answer
+/// the client understands. Nothing here logs form values: the secret key travels in the form.</summary>
+internal sealed class TrackerPipeline(GameCatalog games, TrackerStore store, TimeProvider time, RequestLimiter limiter,
+    RefusalLog refusals, TrackerMetrics metrics, ILogger<TrackerPipeline> log)
 {
     public async Task HandleAsync(HttpContext context, string endpoint, Func<TrackerCall, Task<TrackerAnswer>> handler)
     {
+        var started = time.GetTimestamp();
+        var address = context.Connection.RemoteIpAddress ?? IPAddress.None;
         TrackerAnswer answer;
         try
         {
-            var form = await FormBodyReader.ReadAsync(context.Request, context.RequestAborted);
-            var game = CheckEnvelope(form, endpoint);
-            answer = game is null
-                ? TrackerAnswer.Rejected
-                : await handler(new TrackerCall(game, form, store, time.GetUtcNow().ToUnixTimeMilliseconds()));
+            answer = await AnswerAsync(context, endpoint, handler, address);
         }
         catch (BadRequestException e)
         {
-            log.LogInformation("Refused {Endpoint}: {Reason}", endpoint, e.Message);
-            answer = TrackerAnswer.BadRequest(e.Message);
+            refusals.Refused(address, endpoint, e.Message);
+            answer = TrackerAnswer.BadRequest(e.Message, e.Code);
         }
         catch (BadHttpRequestException e)
         {
-            log.LogInformation("Refused {Endpoint}: {Reason}", endpoint, e.Message);
+            refusals.Refused(address, endpoint, e.Message);
             answer = TrackerAnswer.BadRequest("the request body could not be read");
+        }
+        catch (WriteQueueFullException)
+        {
+            refusals.Refused(address, endpoint, "the write queue is full", LogLevel.Warning);
+            answer = TrackerAnswer.Busy;
         }
         catch (Exception e) when (context.RequestAborted.IsCancellationRequested && e is OperationCanceledException or IOException)
         {
@@ -40,11 +47,33 @@ internal sealed class TrackerPipeline(GameCatalog games, TrackerStore store, Tim
             log.LogError("{Endpoint} failed: {Error}: {Message}", endpoint, e.GetType().Name, e.Message);
             answer = TrackerAnswer.Unavailable;
         }
+        metrics.Answered(endpoint, answer.StatusCode, time.GetElapsedTime(started));
         await WriteAsync(context, answer);
     }
 
+    private async Task<TrackerAnswer> AnswerAsync(HttpContext context, string endpoint,
+        Func<TrackerCall, Task<TrackerAnswer>> handler, IPAddress address)
+    {
+        if (!limiter.TakeForAddress(address))
+        {
+            refusals.Refused(address, endpoint, "over the rate limit per address");
+            return TrackerAnswer.TooManyRequests;
+        }
+        var form = await FormBodyReader.ReadAsync(context.Request, context.RequestAborted);
+        var game = CheckEnvelope(form, endpoint, address);
+        if (game is null)
+            return TrackerAnswer.Rejected;
+        if (form["playerId"] is { } text && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var player)
+            && !limiter.TakeForPlayer(player))
+        {
+            refusals.Refused(address, endpoint, $"over the rate limit for player {player}");
+            return TrackerAnswer.TooManyRequests;
+        }
+        return await handler(new TrackerCall(game, form, store, time.GetUtcNow().ToUnixTimeMilliseconds()));
+    }
+
     /// <summary>The game of the request, or null when the game is unknown or the key is wrong.</summary>
-    private GameEntry? CheckEnvelope(TrackerForm form, string endpoint)
+    private GameEntry? CheckEnvelope(TrackerForm form, string endpoint, IPAddress address)
     {
         form.RequireText("clientApiVersion", 16);
         var key = form["secretKey"] ?? throw new BadRequestException("field \"secretKey\" is missing");
@@ -52,12 +81,12 @@ internal sealed class TrackerPipeline(GameCatalog games, TrackerStore store, Tim
         var game = games.Find(gameId);
         if (game is null)
         {
-            log.LogWarning("Refused {Endpoint}: unknown game {GameId}", endpoint, gameId);
+            refusals.Refused(address, endpoint, $"unknown game {gameId}", LogLevel.Warning);
             return null;
         }
         if (!SecretKeyHash.Matches(game.KeyDigest, key))
         {
-            log.LogWarning("Refused {Endpoint}: wrong secret key for game {GameId}", endpoint, gameId);
+            refusals.Refused(address, endpoint, $"wrong secret key for game {gameId}", LogLevel.Warning);
             return null;
         }
         return game;
@@ -67,6 +96,8 @@ internal sealed class TrackerPipeline(GameCatalog games, TrackerStore store, Tim
     {
         context.Response.StatusCode = answer.StatusCode;
         context.Response.ContentType = "application/json; charset=utf-8";
+        if (answer.RetryAfterSeconds is { } seconds)
+            context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         return context.Response.WriteAsync(answer.Json, context.RequestAborted);
     }
 }

@@ -45,6 +45,9 @@ public static class TrackerApp
         builder.Services.AddSingleton(games);
         builder.Services.AddSingleton(_ => new TrackerStore(OpenDatabase(options)));
         builder.Services.AddSingleton<TrackerPipeline>();
+        builder.Services.AddSingleton(new RequestLimiter(options.RateLimits));
+        builder.Services.AddSingleton<RefusalLog>();
+        builder.Services.AddSingleton<TrackerMetrics>();
         builder.Services.AddAntiforgery();
         options.ConfigureServices?.Invoke(builder.Services);
 
@@ -59,6 +62,8 @@ public static class TrackerApp
             ((IDisposable)app).Dispose();
             throw;
         }
+        if (options.AccessLog)
+            app.UseMiddleware<AccessLogMiddleware>();
         app.UseAntiforgery();
         app.MapTrackerEndpoints().MapDashboard(options.DashboardAllowRemote);
         return app;
@@ -79,6 +84,8 @@ public static class TrackerApp
             options.DataDirectory = folder;
         options.PostgresConnectionString = section["PostgresConnectionString"];
         options.DashboardAllowRemote = section.GetValue<bool>("DashboardAllowRemote");
+        options.AccessLog = section.GetValue<bool>("AccessLog");
+        section.GetSection("RateLimits").Bind(options.RateLimits);
         return options;
     }
 

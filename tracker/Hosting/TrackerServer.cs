@@ -56,6 +56,8 @@ public sealed class TrackerServer : IAsyncDisposable
             Time = options.Time,
             ConfigureServices = options.ConfigureServices,
             MinimumLogLevel = options.MinimumLogLevel,
+            RateLimits = options.RateLimits,
+            AccessLog = options.AccessLog,
             LogSink = options.LogSink,
         });
         try

@@ -22,6 +22,13 @@ public sealed class TrackerServerOptions
     /// middleware in front of the tracker's endpoints.</summary>
     public Action<IServiceCollection>? ConfigureServices { get; set; }
 
+    /// <summary>Requests per second per client address and per player (0 turns one off). Off by
+    /// default: this tracker serves one machine's tests or game, whose requests all come from
+    /// loopback and may hammer one player on purpose.</summary>
+    public RateLimitOptions RateLimits { get; set; } = RateLimitOptions.Off;
+
+    public bool AccessLog { get; set; }
+
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
     /// <summary>Another place the tracker's log goes to (for example a test's recorder).</summary>

@@ -68,16 +68,18 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
         return stored;
     });
 
-    /// <summary>Marks the game's entries with these keys as confirmed; returns how many matched.</summary>
-    public Task<int> ConfirmSessionDataAsync(long gameId, IReadOnlyList<string> keys, long now) =>
+    /// <summary>Marks entries as confirmed; returns how many matched. Each key names its player
+    /// ("{playerId}_{seconds}"), and only that player's entry of this game is marked, never
+    /// another player's entry that happens to carry the same key text.</summary>
+    public Task<int> ConfirmSessionDataAsync(long gameId, IReadOnlyList<(long PlayerId, string Key)> keys, long now) =>
         runner.WriteAsync(u =>
         {
             var confirmed = 0;
-            foreach (var key in keys)
+            foreach (var (player, key) in keys)
                 confirmed += u.Execute( """
                     UPDATE session_data SET confirmed_at = @now
-                    WHERE game_id = @game AND entry_key = @key AND confirmed_at IS NULL
-                    """, ("@game", gameId), ("@key", key), ("@now", now));
+                    WHERE player_id = @player AND entry_key = @key AND game_id = @game AND confirmed_at IS NULL
+                    """, ("@player", player), ("@key", key), ("@game", gameId), ("@now", now));
             return confirmed;
         });
 

@@ -4,10 +4,17 @@ using Microsoft.AspNetCore.WebUtilities;
 
 namespace Tracker.Wire;
 
-/// <summary>Reads a url-encoded request body of at most <see cref="MaxBodyBytes"/> bytes.</summary>
+/// <summary>Reads a url-encoded request body of at most <see cref="MaxBodyBytes"/> bytes in one
+/// linear pass: the field count and the name length are checked as each field is read, and a
+/// repeated name is found through a set, so a hostile body costs no more than its length.</summary>
 internal static class FormBodyReader
 {
     public const int MaxBodyBytes = 64 * 1024;
+
+    /// <summary>The longest request the client sends has fewer than 20 fields.</summary>
+    public const int MaxFields = 64;
+
+    public const int MaxNameLength = 64;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -54,12 +61,21 @@ internal static class FormBodyReader
 
     internal static TrackerForm Parse(string body)
     {
-        var fields = new List<KeyValuePair<string, string>>();
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            using var reader = new FormReader(body);
+            using var reader = new FormReader(body)
+            {
+                KeyLengthLimit = MaxNameLength,
+                ValueLengthLimit = MaxBodyBytes,
+            };
             while (reader.ReadNextPair() is { } pair)
-                fields.Add(pair);
+            {
+                if (fields.Count == MaxFields)
+                    throw new BadRequestException($"the form has more than the limit of {MaxFields} fields");
+                if (!fields.TryAdd(pair.Key, pair.Value))
+                    throw new BadRequestException($"field \"{Shorten(pair.Key)}\" is repeated");
+            }
         }
         catch (InvalidDataException e)
         {
@@ -67,4 +83,6 @@ internal static class FormBodyReader
         }
         return new TrackerForm(fields);
     }
+
+    private static string Shorten(string name) => name.Length <= MaxNameLength ? name : name[..MaxNameLength];
 }

@@ -42,8 +42,6 @@ internal static class JsonField
         if (!item.TryGetProperty(member, out var value) || value.ValueKind != JsonValueKind.Number
             || !value.TryGetInt64(out var number))
             throw new BadRequestException($"field \"{field}\": \"{member}\" must be an integer");
-        if (number < min || number > max)
-            throw new BadRequestException($"field \"{field}\": \"{member}\" must be between {min} and {max}");
-        return number;
+        return Plausible.Check($"{field}\": \"{member}", number, min, max);
     }
 }

@@ -13,10 +13,14 @@ internal static class ReturnCode
     public const int Rejected = -1;
     public const int BadRequest = 1;
     public const int UnknownPlayer = 2;
+
+    /// <summary>A number outside what a real client sends: refused for good, stored nowhere.</summary>
+    public const int Implausible = 3;
 }
 
-/// <summary>An HTTP status with the JSON object sent as the body.</summary>
-internal readonly record struct TrackerAnswer(int StatusCode, string Json)
+/// <summary>An HTTP status with the JSON object sent as the body, and for the answers that mean
+/// "keep it and try later" the seconds to wait (Retry-After).</summary>
+internal readonly record struct TrackerAnswer(int StatusCode, string Json, int? RetryAfterSeconds = null)
 {
     public static readonly TrackerAnswer Ok = new(200, """{"ServerReturnCode":0}""");
 
@@ -28,7 +32,15 @@ internal readonly record struct TrackerAnswer(int StatusCode, string Json)
 
     /// <summary>Storage could not take the request; -1 so that the client keeps it and retries.</summary>
     public static readonly TrackerAnswer Unavailable =
-        Failure(503, ReturnCode.Rejected, "storage unavailable, try again later");
+        Failure(503, ReturnCode.Rejected, "storage unavailable, try again later") with { RetryAfterSeconds = 1 };
+
+    /// <summary>The write queue is full: nothing was taken; the client keeps it and retries.</summary>
+    public static readonly TrackerAnswer Busy =
+        Failure(503, ReturnCode.Rejected, "too busy, try again later") with { RetryAfterSeconds = 1 };
+
+    /// <summary>Over a rate limit: nothing was taken; the client keeps it and retries.</summary>
+    public static readonly TrackerAnswer TooManyRequests =
+        Failure(429, ReturnCode.Rejected, "too many requests, try again later") with { RetryAfterSeconds = 1 };
 
     /// <summary>The answer to a batch whose items are stored once: how many of those sent were new
     /// ("stored" + <paramref name="items"/>) and how many had been taken before ("repeated" + items).</summary>
@@ -40,7 +52,7 @@ internal readonly record struct TrackerAnswer(int StatusCode, string Json)
         })
         : UnknownPlayer;
 
-    public static TrackerAnswer BadRequest(string message) => Failure(400, ReturnCode.BadRequest, message);
+    public static TrackerAnswer BadRequest(string message, int code = ReturnCode.BadRequest) => Failure(400, code, message);
 
     /// <summary>A success whose object carries more members after "ServerReturnCode".</summary>
     public static TrackerAnswer OkWith(Action<Utf8JsonWriter> members) => Build(200, w =>

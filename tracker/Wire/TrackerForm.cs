@@ -2,33 +2,13 @@ using System.Globalization;
 
 namespace Tracker.Wire;
 
-/// <summary>The url-encoded fields of one request, in the order they were sent, with typed
-/// lookups that turn a missing or malformed field into a <see cref="BadRequestException"/>.</summary>
-internal sealed class TrackerForm
+/// <summary>The url-encoded fields of one request (names unique), with typed lookups that turn a
+/// missing or malformed field into a <see cref="BadRequestException"/>.</summary>
+internal sealed class TrackerForm(IReadOnlyDictionary<string, string> fields)
 {
     public const int DefaultMaxLength = 256;
 
-    public TrackerForm(IReadOnlyList<KeyValuePair<string, string>> fields)
-    {
-        for (var i = 0; i < fields.Count; i++)
-            for (var j = 0; j < i; j++)
-                if (fields[i].Key == fields[j].Key)
-                    throw new BadRequestException($"field \"{fields[i].Key}\" is repeated");
-        Fields = fields;
-    }
-
-    public IReadOnlyList<KeyValuePair<string, string>> Fields { get; }
-
-    public string? this[string name]
-    {
-        get
-        {
-            foreach (var field in Fields)
-                if (field.Key == name)
-                    return field.Value;
-            return null;
-        }
-    }
+    public string? this[string name] => fields.GetValueOrDefault(name);
 
     public string RequireText(string name, int maxLength = DefaultMaxLength)
     {
@@ -45,16 +25,15 @@ internal sealed class TrackerForm
 
     public int RequireInt(string name) => checked((int)RequireIntIn(name, int.MinValue, int.MaxValue));
 
-    public long RequireIntIn(string name, long min, long max)
-    {
-        var value = ParseLong(name, RequireText(name));
-        if (value < min || value > max)
-            throw new BadRequestException($"field \"{name}\" must be between {min} and {max}");
-        return value;
-    }
+    /// <summary>An integer field within what a real client sends (see <see cref="Plausible"/>).</summary>
+    public long RequireIntIn(string name, long min, long max) =>
+        Plausible.Check(name, ParseLong(name, RequireText(name)), min, max);
 
     public long? OptionalLong(string name) =>
         this[name] is { Length: > 0 } text ? ParseLong(name, text) : null;
+
+    public long? OptionalLongIn(string name, long min, long max) =>
+        OptionalLong(name) is { } value ? Plausible.Check(name, value, min, max) : null;
 
     /// <summary>A switch sent as the digit 1 or 0.</summary>
     public bool RequireFlag(string name) => RequireText(name) switch

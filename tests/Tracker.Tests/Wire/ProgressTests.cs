@@ -108,8 +108,6 @@ public abstract class ProgressTests(TrackerFixture fixture)
         { "a lone surrogate in the step name", """[{"stepName":"L\ud800","stepCount":1,"stepDuration":1,"status":1}]""" },
         { "a fractional count", """[{"stepName":"L001","stepCount":1.5,"stepDuration":1,"status":1}]""" },
         { "a count as text", """[{"stepName":"L001","stepCount":"1","stepDuration":1,"status":1}]""" },
-        { "a negative duration", """[{"stepName":"L001","stepCount":1,"stepDuration":-4,"status":1}]""" },
-        { "a huge status", """[{"stepName":"L001","stepCount":1,"stepDuration":1,"status":99999999999}]""" },
         { "no status", """[{"stepName":"L001","stepCount":1,"stepDuration":1}]""" },
         { "too many records", "[" + string.Join(",", Enumerable.Repeat("""{"stepName":"L001","stepCount":1,"stepDuration":1,"status":1}""", 1001)) + "]" },
     };

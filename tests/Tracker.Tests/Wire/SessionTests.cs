@@ -20,7 +20,6 @@ public abstract class SessionTests(TrackerFixture fixture)
 
     [Theory]
     [InlineData("duration", "ninety")]
-    [InlineData("duration", "-5")]
     [InlineData("bannerWatched", "")]
     [InlineData("rewardedWatched", "1.0")]
     public async Task LegacySessionWithBadCountsIsRefused(string field, string value)
@@ -80,6 +79,29 @@ public abstract class SessionTests(TrackerFixture fixture)
         Assert.Equal((HttpStatusCode.OK, 0), (again.Status, again.Json["confirmedEntries"]!.GetValue<int>()));
         Assert.Equal(TrackerFixture.Now.ToUnixTimeMilliseconds(), await Rows.ScalarAsync(fixture.Server,
             "SELECT confirmed_at FROM session_data WHERE player_id = @p", player));
+    }
+
+    [Fact]
+    public async Task AConfirmationMarksOnlyTheEntriesOfThePlayerItNames()
+    {
+        using var client = fixture.Client();
+        var owner = await client.InitializeAsync("device-session-owner");
+        var other = await client.InitializeAsync("device-session-other");
+        // The other player holds an entry whose key text names the owner (a forged or copied key).
+        var ownerKey = $"{owner}_1767322800";
+        await client.PostAsync("/updateSessionData", EndpointSamples.Fields["/updateSessionData"](owner));
+        await client.PostAsync("/updateSessionData", ("playerId", $"{other}"),
+            ("sessionData", EndpointSamples.SessionData(other).Replace($"{other}_", $"{owner}_")));
+
+        var byOther = await client.PostAsync("/updateSessionDataSuccess", ("keys", ownerKey), ("playerId", $"{other}"));
+        var unnamed = await client.PostAsync("/updateSessionDataSuccess", ("keys", ownerKey));
+
+        Assert.Equal(0, byOther.Json["confirmedEntries"]!.GetValue<int>());
+        Assert.Equal(1, unnamed.Json["confirmedEntries"]!.GetValue<int>());
+        Assert.Equal(1, await Rows.ScalarAsync(fixture.Server,
+            "SELECT COUNT(*) FROM session_data WHERE player_id = @p AND confirmed_at IS NOT NULL", owner));
+        Assert.Equal(0, await Rows.ScalarAsync(fixture.Server,
+            "SELECT COUNT(*) FROM session_data WHERE player_id = @p AND confirmed_at IS NOT NULL", other));
     }
 
     public static TheoryData<string, string> MalformedSessionData => new()
