@@ -4,5 +4,5 @@ namespace Tracker;
 // assembly, and a global Program type would clash with theirs.
 internal static class Program
 {
-    private static void Main(string[] args) => TrackerApp.Build(args).Run();
+    private static int Main(string[] args) => TrackerCommandLine.Run(args);
 }

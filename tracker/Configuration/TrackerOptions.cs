@@ -9,8 +9,9 @@ public sealed class TrackerOptions
     /// <summary>When set, PostgreSQL is used instead of SQLite.</summary>
     public string? PostgresConnectionString { get; set; }
 
-    /// <summary>Serve the dashboard to other machines too (it shows device data and receipts).</summary>
-    public bool DashboardAllowRemote { get; set; }
+    /// <summary>Folder of the keys that protect sign-in cookies; by default "keys" in the data folder
+    /// (SQLite) or the user's profile (PostgreSQL). Instances behind one balancer share one.</summary>
+    public string? KeyDirectory { get; set; }
 
     /// <summary>The games answered for; when null, the configuration file's games.</summary>
     public IReadOnlyList<TrackerGame>? Games { get; set; }

@@ -1,30 +1,23 @@
 using System.Globalization;
-using System.Net;
+using Tracker.Access;
 using Tracker.Configuration;
 using Tracker.Storage;
 
 namespace Tracker.Dashboard;
 
-/// <summary>GET "/tracker/dashboard[?game=ID]". It shows device data and receipts, so by default
-/// only callers on this machine may see it (Tracker:DashboardAllowRemote opens it).</summary>
+/// <summary>GET "/tracker/dashboard[?game=ID]". It shows device data and receipts: operators only.</summary>
 internal static class DashboardEndpoint
 {
-    public static RouteHandlerBuilder MapDashboard(this RouteGroupBuilder group, bool allowRemote) =>
+    public static RouteHandlerBuilder MapDashboard(this RouteGroupBuilder group) =>
         group.MapGet("/dashboard", (HttpContext context, GameCatalog games, TrackerStore store) =>
-            RenderAsync(context, games, store, allowRemote));
+            RenderAsync(context, games, store)).RequireAuthorization(ConsoleAccess.ViewerPolicy);
 
-    private static async Task RenderAsync(HttpContext context, GameCatalog games, TrackerStore store, bool allowRemote)
+    private static async Task RenderAsync(HttpContext context, GameCatalog games, TrackerStore store)
     {
         var response = context.Response;
         response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
         response.Headers.XContentTypeOptions = "nosniff";
         response.ContentType = "text/html; charset=utf-8";
-        if (!allowRemote && context.Connection.RemoteIpAddress is { } remote && !IPAddress.IsLoopback(remote))
-        {
-            response.StatusCode = StatusCodes.Status403Forbidden;
-            await response.WriteAsync(Message("The dashboard is open only to this machine (set Tracker:DashboardAllowRemote)."));
-            return;
-        }
         var game = Select(context.Request.Query["game"], games);
         if (game is null)
         {

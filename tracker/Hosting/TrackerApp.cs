@@ -1,3 +1,4 @@
+using Tracker.Access;
 using Tracker.Configuration;
 using Tracker.Dashboard;
 using Tracker.Endpoints;
@@ -12,15 +13,23 @@ public static class TrackerApp
 
     /// <summary>The stand-alone tracker: settings and games from appsettings.json (next to the
     /// program), the environment and the command line (--urls, --Tracker:DataDirectory=...).</summary>
-    public static WebApplication Build(string[] args) => Build(args, null);
+    public static WebApplication Build(string[] args) => Build(args, null, null);
 
     /// <summary>A tracker set up by code; <paramref name="options"/> null reads the configuration.</summary>
-    public static WebApplication Build(string[] args, TrackerOptions? options)
+    public static WebApplication Build(string[] args, TrackerOptions? options) => Build(args, options, null);
+
+    /// <summary>The stand-alone tracker with a second place its log goes to.</summary>
+    internal static WebApplication BuildStandAlone(string[] args, ILoggerProvider logSink) => Build(args, null, logSink);
+
+    private static WebApplication Build(string[] args, TrackerOptions? options, ILoggerProvider? logSink)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
+            // The console's pages are found in the application's assembly: this one, also when the
+            // tracker runs inside the game or a test host.
+            ApplicationName = typeof(TrackerApp).Assembly.GetName().Name,
         });
         var configured = options is null;
         // A tracker set up by code (embedded, tests) reads no settings file: the stand-alone's
@@ -38,7 +47,7 @@ public static class TrackerApp
             builder.WebHost.UseUrls(urls);
         if (options.MinimumLogLevel is { } level)
             builder.Logging.SetMinimumLevel(level);
-        if (options.LogSink is { } sink)
+        if ((options.LogSink ?? logSink) is { } sink)
             builder.Logging.AddProvider(sink);
 
         builder.Services.AddSingleton(options.Time);
@@ -49,6 +58,11 @@ public static class TrackerApp
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<TrackerMetrics>();
         builder.Services.AddAntiforgery();
+        builder.Services.AddConsoleAccess(options.KeyDirectory is { Length: > 0 } keys ? Path.GetFullPath(keys)
+            : string.IsNullOrWhiteSpace(options.PostgresConnectionString) ? Path.Combine(Path.GetFullPath(options.DataDirectory), "keys")
+            : null);
+        builder.Services.AddRazorPages(o => o.Conventions.AuthorizeFolder("/", ConsoleAccess.ViewerPolicy)
+            .AllowAnonymousToPage("/SignIn").AllowAnonymousToPage("/Denied"));
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
@@ -64,8 +78,18 @@ public static class TrackerApp
         }
         if (options.AccessLog)
             app.UseMiddleware<AccessLogMiddleware>();
+        if (configured)
+            DevelopmentKeyCheck.WarnOnStart(app, games);
+        app.UseRouting();
+        app.UseConsolePages();
+        app.UseAuthentication();
+        app.UseConsoleAccess();
+        app.UseAuthorization();
         app.UseAntiforgery();
-        app.MapTrackerEndpoints().MapDashboard(options.DashboardAllowRemote);
+        app.MapTrackerEndpoints().MapDashboard();
+        app.MapRazorPages();
+        // Discover the pages now rather than on the first request, which a game is waiting for.
+        _ = ((IEndpointRouteBuilder)app).DataSources.Sum(d => d.Endpoints.Count);
         return app;
     }
 
@@ -83,9 +107,9 @@ public static class TrackerApp
         if (section["DataDirectory"] is { Length: > 0 } folder)
             options.DataDirectory = folder;
         options.PostgresConnectionString = section["PostgresConnectionString"];
-        options.DashboardAllowRemote = section.GetValue<bool>("DashboardAllowRemote");
         options.AccessLog = section.GetValue<bool>("AccessLog");
         section.GetSection("RateLimits").Bind(options.RateLimits);
+        options.KeyDirectory = section["KeyDirectory"];
         return options;
     }
 

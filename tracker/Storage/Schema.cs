@@ -3,7 +3,9 @@ namespace Tracker.Storage;
 /// <summary>The tables, created on start when missing. Times are milliseconds since 1970 UTC.</summary>
 internal static class Schema
 {
-    public static IEnumerable<string> Statements(SqlDialect dialect)
+    public static IEnumerable<string> Statements(SqlDialect dialect) => Ingestion(dialect).Concat(ConsoleSchema.Statements(dialect));
+
+    private static IEnumerable<string> Ingestion(SqlDialect dialect)
     {
         var id = dialect.IdColumn;
         yield return $"""

@@ -128,5 +128,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
 
     internal Task<T> ReadAsync<T>(Func<DbConnection, T> work) => runner.ReadAsync(work);
 
+    internal Task<T> WriteAsync<T>(Func<DbUnit, T> work) => runner.WriteAsync(work);
+
     public ValueTask DisposeAsync() => runner.DisposeAsync();
 }

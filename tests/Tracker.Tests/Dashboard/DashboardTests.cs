@@ -1,7 +1,5 @@
 using System.Net;
 using System.Text.RegularExpressions;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Tracker.Tests.Support;
 
 namespace Tracker.Tests.Dashboard;
@@ -114,19 +112,5 @@ public class DashboardTests : IAsyncLifetime
         var (response, html) = await GetAsync(query);
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.Contains("No such game.", html);
-    }
-
-    [Fact]
-    public async Task OtherMachinesAreRefusedByDefault()
-    {
-        var endpoint = _server.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>()
-            .Single(e => e.RoutePattern.RawText == "/tracker/dashboard");
-        var context = new DefaultHttpContext { RequestServices = _server.Services };
-        context.Connection.RemoteIpAddress = IPAddress.Parse("192.0.2.10");
-        context.Response.Body = new MemoryStream();
-
-        await endpoint.RequestDelegate!(context);
-
-        Assert.Equal(StatusCodes.Status403Forbidden, context.Response.StatusCode);
     }
 }

@@ -1,0 +1,114 @@
+using System.CommandLine;
+using Tracker.Access;
+
+namespace Tracker;
+
+/// <summary>The stand-alone tracker's command line: serve (the default) and the operator
+/// accounts. Settings switches (--urls, --Tracker:...) pass through to the configuration.</summary>
+internal static class TrackerCommandLine
+{
+    private const string Settings = """
+        Settings (switches, environment variables such as Tracker__DataDirectory, or appsettings.json):
+          --urls URLS                               addresses to listen on, e.g. http://127.0.0.1:5100
+          --Tracker:DataDirectory=DIR               folder of the SQLite database (default: data)
+          --Tracker:PostgresConnectionString=TEXT   use PostgreSQL instead of SQLite
+          --environment NAME                        Development, Production, ...
+        The operator commands read the same settings to find the database.
+        """;
+
+    public static int Run(string[] args) => Run(args, PasswordPrompt.FromConsole(), Console.Out, Console.Error);
+
+    public static int Run(string[] args, PasswordPrompt passwords, TextWriter output, TextWriter error)
+    {
+        var name = new Argument<string>("name") { Description = "The operator's sign-in name" };
+        var role = new Option<string>("--role")
+        {
+            Description = "viewer (reads every view) or editor (also changes settings and A/B tests)",
+            DefaultValueFactory = _ => OperatorRole.Viewer,
+        };
+        role.AcceptOnlyFromAmong(OperatorRole.Viewer, OperatorRole.Editor);
+
+        var add = new Command("add", "Add an operator; the password is asked twice (read as two lines when standard input is not a terminal)") { name, role };
+        var remove = new Command("remove", "Remove an operator; their sign-in ends at their next request") { name };
+        var list = new Command("list", "List the operators with their roles");
+        var serve = new Command("serve", "Serve the tracker (the default)");
+        var root = new RootCommand("The tracking backend with its operators' console.\n\n" + Settings)
+        {
+            serve,
+            new Command("operator", "Operator accounts of the console: add NAME [--role viewer|editor], remove NAME, list") { add, remove, list },
+        };
+        foreach (var command in new Command[] { root, serve, add, remove, list })
+            command.TreatUnmatchedTokensAsErrors = false;
+
+        int Serve(ParseResult r)
+        {
+            TrackerApp.Build([.. r.UnmatchedTokens]).Run();
+            return 0;
+        }
+        root.SetAction(Serve);
+        serve.SetAction(Serve);
+        add.SetAction(r => WithOperators(r, error, async operators =>
+        {
+            var operatorName = r.GetValue(name)!;
+            if (!IsValidName(operatorName))
+                return Fail(error, "a name has 1 to 64 letters, digits or . _ - @");
+            if (await operators.FindAsync(operatorName) is not null)
+                return Fail(error, $"operator {operatorName} exists already");
+            var password = passwords.ReadNew();
+            if (password is null)
+                return 1;
+            var operatorRole = r.GetValue(role)!;
+            if (!await operators.AddAsync(operatorName, operatorRole, OperatorSignIn.Hash(operatorName, password),
+                    DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))
+                return Fail(error, $"operator {operatorName} exists already");
+            output.WriteLine($"Operator {operatorName} added ({operatorRole}).");
+            return 0;
+        }));
+        remove.SetAction(r => WithOperators(r, error, async operators =>
+        {
+            var operatorName = r.GetValue(name)!;
+            if (!await operators.RemoveAsync(operatorName))
+                return Fail(error, $"no operator {operatorName}");
+            output.WriteLine($"Operator {operatorName} removed.");
+            return 0;
+        }));
+        list.SetAction(r => WithOperators(r, error, async operators =>
+        {
+            var accounts = await operators.ListAsync();
+            if (accounts.Count == 0)
+                output.WriteLine("No operators: the console is open to this machine only.");
+            foreach (var a in accounts)
+                output.WriteLine($"{a.Name}\t{a.Role}\tsince {DateTimeOffset.FromUnixTimeMilliseconds(a.CreatedAt):yyyy-MM-dd HH:mm} UTC");
+            return 0;
+        }));
+
+        return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static int WithOperators(ParseResult result, TextWriter error, Func<OperatorStore, Task<int>> work)
+    {
+        try
+        {
+            return RunAsync().GetAwaiter().GetResult();
+        }
+        catch (InvalidOperationException e)
+        {
+            return Fail(error, e.Message);
+        }
+
+        async Task<int> RunAsync()
+        {
+            await using var app = TrackerApp.Build([.. result.UnmatchedTokens, "--Logging:LogLevel:Default=Warning"]);
+            return await work(app.Services.GetRequiredService<OperatorStore>());
+        }
+    }
+
+    private static int Fail(TextWriter error, string message)
+    {
+        error.WriteLine($"error: {message}");
+        return 1;
+    }
+
+    private static bool IsValidName(string name) =>
+        name.Length is >= 1 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-' or '@');
+}
