@@ -47,6 +47,7 @@ internal sealed class InputState
     public Vector2 PointerPosition;
     private Vector2 _framePointer;
     private Vector2 _previousPointer;
+    private bool _pointerSeen;
     public Vector2 PointerDelta;
     public bool PointerPresent = true;
 
@@ -84,7 +85,9 @@ internal sealed class InputState
             _previousKeys[k] = Keys[k];
             _keyPressedSince[k] = _keyReleasedSince[k] = false;
         }
-        _previousPointer = _framePointer;
+        // The first frame has nothing to measure from: the pointer did not move from the origin.
+        _previousPointer = _pointerSeen ? _framePointer : PointerPosition;
+        _pointerSeen = true;
         _framePointer = PointerPosition;
         PointerDelta = _framePointer - _previousPointer;
         for (var f = 0; f < ExtraFingers; f++)

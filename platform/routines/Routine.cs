@@ -45,4 +45,4 @@ public sealed class Routine
     public override string ToString() => $"Routine({Body.GetType().Name}, {State})";
 }
 
-internal enum WaitKind : byte { NextFrame, ScaledTime, RealTime, FixedStep, EndOfFrame, Custom, Nested, Other }
+internal enum WaitKind : byte { NextFrame, ScaledTime, FixedScaledTime, RealTime, FixedStep, EndOfFrame, Custom, Nested, Other }

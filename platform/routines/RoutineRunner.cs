@@ -60,7 +60,10 @@ internal sealed class RoutineRunner
             switch (r.Wait)
             {
                 case WaitKind.ScaledTime:
-                    ready = (time.InFixedStep ? time.FixedElapsed : time.Elapsed) >= r.WaitUntil;
+                    ready = time.Elapsed >= r.WaitUntil;
+                    break;
+                case WaitKind.FixedScaledTime:
+                    ready = time.FixedElapsed >= r.WaitUntil;
                     break;
                 case WaitKind.RealTime:
                     ready = time.Realtime >= r.WaitUntil;
@@ -126,7 +129,9 @@ internal sealed class RoutineRunner
                 _frame.Add(r);
                 break;
             case WaitForSeconds w:
-                r.Wait = WaitKind.ScaledTime;
+                // Asked for in a fixed step, the wait counts on the fixed steps' clock: the frame
+                // clock runs ahead of it by what the steps dropped, and would end the wait early.
+                r.Wait = time.InFixedStep ? WaitKind.FixedScaledTime : WaitKind.ScaledTime;
                 r.WaitUntil = (time.InFixedStep ? time.FixedElapsed : time.Elapsed) + w.Seconds;
                 _frame.Add(r);
                 break;

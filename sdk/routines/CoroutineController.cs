@@ -126,14 +126,28 @@ public static class CoroutineController
     }
 
     /// <summary>
-    /// The default key: the name of the class the routine is defined in, followed by the name of
-    /// the routine's kind; the empty string for null and for routines not defined inside a class.
+    /// The default key: the full name of the class the routine is defined in, followed by the name
+    /// of the routine's kind; the empty string for null and for routines not defined inside a class.
+    /// The full name keeps two classes of one name in different namespaces apart.
     /// </summary>
     private static string GenerateKey(IEnumerator? iEnumerator)
     {
         var kind = iEnumerator?.GetType();
         if (kind?.DeclaringType is not { } owner) return "";
-        return owner.Name + kind.Name;
+        return (owner.FullName ?? owner.Name) + kind.Name;
+    }
+
+    /// <summary>
+    /// The host's routines end with it without another step: every routine registered on it is
+    /// stopped and released now, and its callback comes now, since its wrapper never resumes.
+    /// </summary>
+    internal static void ReleaseHostedBy(CoroutineWorker host)
+    {
+        foreach (var routine in Coroutines.Values.Where(r => r.Host == host).ToList())
+        {
+            StopCoroutine(routine.Key);
+            routine.EndWithoutHost();
+        }
     }
 
     private static IEnumerator Wait(float time, Action action)

@@ -39,6 +39,8 @@ public class CoroutineWorker : Behaviour
     {
         CoroutineController.CoroutineStarted -= OnStarted;
         CoroutineController.CoroutineFinished -= OnFinished;
+        // Otherwise their keys would stay taken for ever and every later start under them be refused.
+        CoroutineController.ReleaseHostedBy(this);
     }
 
     private void OnStarted(VesCoroutine routine) => ActiveCoroutines.Add(routine.Key);

@@ -22,6 +22,7 @@ public class VesCoroutine
     private readonly Stack<IEnumerator> _nested = new();
     private bool _running;
     private bool _stopped;
+    private bool _ended;
 
     public VesCoroutine(string key, IEnumerator? iEnumerator, Action<bool>? callback = null)
     {
@@ -33,10 +34,14 @@ public class VesCoroutine
     /// <summary>True from <see cref="Start"/> until the wrapper sees the routine's end or a stop.</summary>
     public bool Running => _running;
 
+    /// <summary>The host component its wrapper runs on; none before <see cref="Start"/>.</summary>
+    internal CoroutineWorker? Host { get; private set; }
+
     public void Start()
     {
         _running = true;
-        CoroutineWorker.Instance.StartRoutine(CallWrapper());
+        Host = CoroutineWorker.Instance;
+        Host.StartRoutine(CallWrapper());
     }
 
     /// <summary>The routine takes no further step; the wrapper winds up when its pending wait is over.</summary>
@@ -59,6 +64,20 @@ public class VesCoroutine
             }
             yield return current;
         }
+        End();
+    }
+
+    /// <summary>The host went away with the wrapper: the ending comes now, as for a stop.</summary>
+    internal void EndWithoutHost()
+    {
+        Stop();
+        End();
+    }
+
+    private void End()
+    {
+        if (_ended) return;
+        _ended = true;
         Callback?.Invoke(_stopped);
         Finished?.Invoke(this, _stopped);
     }

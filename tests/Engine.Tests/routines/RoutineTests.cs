@@ -93,6 +93,22 @@ public class RoutineTests
     }
 
     [Fact]
+    public void AScaledWaitAskedForInAFixedStepCountsTheStepsThatRanNotTheOnesDropped()
+    {
+        // 0.1 s frames owe 50 steps of 0.002 s, of which 20 run: 0.04 s of fixed time per frame.
+        Time.FixedDeltaTime = 0.002f;
+        _owner.StartRoutine(Steps("r", WaitForFixedUpdate.Instance, new WaitForSeconds(0.2f)));
+        var frames = 0;
+        while (!_log.Contains("r end") && frames < 50)
+        {
+            _host.RunFrame();
+            frames++;
+        }
+        // One frame to reach the step, five of fixed time, one to resume after it.
+        Assert.InRange(frames, 6, 7);
+    }
+
+    [Fact]
     public void ScaledWaitsStandStillUnderTimeScaleZero()
     {
         Time.TimeScale = 0;

@@ -61,7 +61,7 @@ public class CoroutineControllerTests
         _host.RunFrames(3);
 
         var key = Assert.Single(CoroutineController.Coroutines.Keys);
-        Assert.StartsWith(nameof(CoroutineControllerTests) + "<" + nameof(Count) + ">", key);
+        Assert.StartsWith(typeof(CoroutineControllerTests).FullName + "<" + nameof(Count) + ">", key);
         Assert.Equal(
             $"[CoroutineController] : Coroutine ALREADY exists! Key: {key}\nHint: You can override it or if you want multiple instances then give this coroutine a key!",
             Assert.Single(_host.Errors));
@@ -365,6 +365,40 @@ public class CoroutineControllerTests
         Assert.Equal(3 - 1, ran.Count);
         Assert.InRange(ran[0], 0.0499, 0.0701);
         Assert.Single(host.Errors, e => e.Contains("ALREADY exists! Key: fixed"));
+    }
+
+    [Fact]
+    public void RoutinesOfClassesOfOneNameInTwoNamespacesGetDifferentDefaultKeys()
+    {
+        CoroutineController.StartCoroutine(One.Ticker.Tick());
+        CoroutineController.StartCoroutine(Two.Ticker.Tick());
+        Assert.Equal(2, CoroutineController.Coroutines.Count);
+        Assert.Empty(_host.Errors);
+    }
+
+    [Fact]
+    public void DestroyingTheHostReleasesItsKeysAndCallsEachCallbackOnceAndANewHostTakesOver()
+    {
+        var stopped = new List<bool>();
+        CoroutineController.StartCoroutine(Count(new List<int>()), "k", onFinished: stopped.Add);
+        CoroutineController.StartCoroutine(Steps(new List<string>(), new WaitForSeconds(5)), "w", onFinished: stopped.Add);
+        _host.RunFrame();
+        var worker = CoroutineWorker.Instance;
+
+        EngineObject.Destroy(worker.GameObject);
+        _host.RunFrame();
+        Assert.Empty(CoroutineController.Coroutines);
+        Assert.Equal([true, true], stopped);
+        Assert.Contains("finished k True", _events);
+
+        var steps = new List<int>();
+        CoroutineController.StartCoroutine(Count(steps), "k");
+        _host.RunFrames(2);
+        Assert.NotSame(worker, CoroutineWorker.Instance);
+        Assert.Equal([1, 2], steps);
+        _host.RunSeconds(6);
+        Assert.Equal([true, true], stopped);
+        Assert.Empty(_host.Errors);
     }
 
     [Fact]
