@@ -105,6 +105,7 @@ public partial class VesGm
     /// <summary>The success steps, on an answer already checked whole: nothing here can reject it half-way.</summary>
     private static void Succeed(JsonObject parameters, InitializeAnswer answer, bool sentAdvertiserId)
     {
+        foreach (var warning in answer.Warnings) Log.Warning(warning, nameof(InitializeRoutine));
         _parameters = parameters;
         PlayerId = answer.PlayerId;
         if (answer.AbTestId is { } abTestId)

@@ -24,11 +24,12 @@ public sealed class VesGmRemoteSettings : VesRemoteSettingsProvider
     {
         VesGm.Initialized -= VesGmOnInitialized;
         VesGm.StatusChanged -= VesGmOnStatusChanged;
-        if (!parameters.TryGetValue(_remoteSettingsKey, out var member))
+        if (!parameters.TryGetValue(_remoteSettingsKey, out var member) || member.IsNull)
         {
-            // Announced all the same, with no keys: otherwise nothing waiting on the store would ever start.
+            // The backend said nothing new: the settings stored by an earlier run stay. Announced all
+            // the same, or nothing waiting on the store would ever start.
             Log.Debug("Server did NOT return any RemoteSettings");
-            _settings = new JsonObject();
+            _settings = Prefs.HasKey(_remoteSettingsKey) ? ReadSettings(Prefs.GetString(_remoteSettingsKey, "")) : new JsonObject();
             SetRemoteSettingsReceived(true);
             return;
         }
@@ -79,25 +80,23 @@ public sealed class VesGmRemoteSettings : VesRemoteSettingsProvider
     public override string? GetString(string key, string? defaultValue) =>
         TryGet(key, out var value) ? JsonValueText.Of(value) ?? defaultValue : defaultValue;
 
-    public override JsonObject GetObject(string key, JsonObject defaultValue)
-    {
-        ArgumentNullException.ThrowIfNull(defaultValue);
-        return TryGet(key, out var value) && value.TryGetObject(out var map) ? map : Copy(defaultValue);
-    }
+    /// <summary>The stored map when the value is an object; otherwise a copy of the default, or null for a null default.</summary>
+    public override JsonObject? GetObject(string key, JsonObject? defaultValue) =>
+        TryGet(key, out var value) && value.TryGetObject(out var map) ? map : Copy(defaultValue);
 
-    public override List<T> GetArray<T>(string key, List<T> defaultValue)
+    /// <summary>The elements that convert; otherwise a copy of the default, or null for a null default.</summary>
+    public override List<T>? GetArray<T>(string key, List<T>? defaultValue)
     {
-        ArgumentNullException.ThrowIfNull(defaultValue);
-        if (!TryGet(key, out var value)) return new List<T>(defaultValue);
+        if (!TryGet(key, out var value)) return Copy(defaultValue);
         if (!value.TryGetArray(out var items))
         {
             Log.Error("Incoming object is NOT list!!!!");
-            return new List<T>(defaultValue);
+            return Copy(defaultValue);
         }
         var converted = new List<T>(items.Count);
         foreach (var item in items)
             if (TryConvert<T>(item, out var element)) converted.Add(element);
-        return converted.Count > 0 ? converted : new List<T>(defaultValue);
+        return converted.Count > 0 ? converted : Copy(defaultValue);
     }
 
     private bool TryGet(string key, out JsonValue value)
@@ -132,8 +131,11 @@ public sealed class VesGmRemoteSettings : VesRemoteSettingsProvider
         }
     }
 
-    private static JsonObject Copy(JsonObject source)
+    private static List<T>? Copy<T>(List<T>? source) => source is null ? null : new List<T>(source);
+
+    private static JsonObject? Copy(JsonObject? source)
     {
+        if (source is null) return null;
         var copy = new JsonObject(source.Count);
         foreach (var member in source) copy.Set(member.Key, member.Value);
         return copy;

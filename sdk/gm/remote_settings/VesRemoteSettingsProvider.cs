@@ -33,8 +33,8 @@ public abstract class VesRemoteSettingsProvider
     public abstract float GetFloat(string key, float defaultValue);
     public abstract bool GetBool(string key, bool defaultValue);
     public abstract string? GetString(string key, string? defaultValue);
-    public abstract JsonObject GetObject(string key, JsonObject defaultValue);
-    public abstract List<T> GetArray<T>(string key, List<T> defaultValue);
+    public abstract JsonObject? GetObject(string key, JsonObject? defaultValue);
+    public abstract List<T>? GetArray<T>(string key, List<T>? defaultValue);
 
     /// <summary>Runs the action now when initialized, otherwise once at the next <see cref="Initialized"/>.</summary>
     public void DoAfterInitialized(Action action)

@@ -84,7 +84,6 @@ public class RemoteSettingsFromTrackerTests(TrackerFixture fixture) : IClassFixt
     [Theory]
     [InlineData("""{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}"}""")]
     [InlineData("""{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}","settings":"not an object"}""")]
-    [InlineData("""{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}","settings":null}""")]
     public void ASuccessWithoutUsableSettingsStillLetsTheStoreInitialize(string answer)
     {
         _gm.Tracker.Script.Respond("/initialize", 200, answer);
@@ -95,5 +94,23 @@ public class RemoteSettingsFromTrackerTests(TrackerFixture fixture) : IClassFixt
 
         Assert.Equal(["received True", "initialized True"], _events);
         Assert.False(VesGm.RemoteSettings.HasKey("lives"));
+    }
+
+    [Theory]
+    [InlineData("""{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}"}""")]
+    [InlineData("""{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}","settings":null}""")]
+    public void ASuccessThatSaysNothingOfSettingsKeepsTheStoredOnes(string answer)
+    {
+        const string stored = """{"lives":7}""";
+        _gm.SeedSettings(stored);
+        _gm.Tracker.Script.Respond("/initialize", 200, answer);
+        Watch();
+        _gm.Start();
+        _gm.RunUntilInitialized();
+        RunUntilAnnounced();
+
+        Assert.Equal(["received True", "initialized True"], _events);
+        Assert.Equal(7, VesGm.RemoteSettings.GetInt("lives", 0));
+        Assert.Equal(stored, Prefs.GetString("settings"));
     }
 }

@@ -180,4 +180,18 @@ public class RemoteSettingsStoreTests : IDisposable
         Assert.Equal([-1], Store.GetArray("notList", fallback));
         Assert.Equal(["[VesRemoteSettingsProvider] : Incoming object is NOT list!!!!"], _gm.Sdk.Errors);
     }
+
+    [Fact]
+    public void ANullDefaultComesBackAsNullWhereACopyOfItWouldBe()
+    {
+        StartWithStoredSettings();
+
+        Assert.Equal(["a"], Store.GetObject("obj", null)!.Keys);
+        Assert.Null(Store.GetObject("text", null));
+        Assert.Null(Store.GetObject("missing", null));
+        Assert.Equal([1, 2, 4, 1], Store.GetArray<int>("arr", null));
+        Assert.Null(Store.GetArray<int>("bad", null));
+        Assert.Null(Store.GetArray<int>("missing", null));
+        Assert.Null(Store.GetArray<int>("notList", null));
+    }
 }
