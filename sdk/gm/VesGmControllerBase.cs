@@ -173,12 +173,16 @@ public abstract class VesGmControllerBase : SingletonBehaviour<VesGmControllerBa
     private void OnControllerInitialized()
     {
         if (IdfaAuthenticationOnInitialize) VesGmIDFAController.TryToInitiateAuthorization(true, true, null);
-        var updateRequired = IsUpdateRequired();
-        if (updateRequired == true)
-        {
-            Log.Error("Min Client Version requirement does NOT satisfied!");
-            SdkEvent.Raise(UpdateRequired, nameof(UpdateRequired));
-        }
+        // Started from stored settings, the controller is ready before the backend has answered:
+        // the minimum comes with that answer, so the check waits for it.
+        VesGm.DoAfterInitialized(CheckMinimumVersion);
+    }
+
+    private void CheckMinimumVersion()
+    {
+        if (IsUpdateRequired() != true) return;
+        Log.Error("Min Client Version requirement does NOT satisfied!");
+        SdkEvent.Raise(UpdateRequired, nameof(UpdateRequired));
     }
 
     /// <summary>No value while the SDK is not initialized; otherwise whether the game's minimum version is above this one.</summary>

@@ -83,19 +83,27 @@ public class ControllerTests(ReportingTrackerFixture fixture) : IClassFixture<Re
     }
 
     [Fact]
-    public void OfflineFromStoredSettingsTheControllerStartsButCannotCheckTheVersion()
+    public void OfflineFromStoredSettingsTheControllerStartsAndTheVersionIsCheckedOnTheLateFirstAnswer()
     {
         var gm = new ControllerHarness(fixture.Tracker);
+        Application.Version = "1.5";
+        var events = new Events();
         gm.Reachability.Current = NetworkReachability.NotReachable;
         gm.SeedPreferences("""{"int":{},"float":{},"string":{"settings":"{}"}}""");
         var ran = 0;
-        gm.Start(ReportingTrackerFixture.ImpressionGame);
+        gm.Start(ReportingTrackerFixture.MinVersionGame);
         Assert.True(gm.RunUntil(() => VesGmControllerBase.IsInitialized, 20));
         VesGmControllerBase.DoAfterInitialized(() => ran++);
         Assert.Equal(1, ran); // at once
         Assert.False(VesGm.IsInitialized);
-        Assert.Contains(gm.Sdk.Errors, e => e.EndsWith("Vesper GM is not initialized yet!"));
         Assert.Null(gm.Controller!.IsUpdateRequired());
+        Assert.DoesNotContain("update required", events.Seen);
+
+        gm.Reachability.Current = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(gm.RunUntil(() => VesGm.IsInitialized));
+        gm.RunFrames(2);
+        Assert.Equal(["update required"], events.Seen.Where(e => e == "update required"));
+        Assert.True(gm.Controller.IsUpdateRequired());
     }
 
     [Theory]
