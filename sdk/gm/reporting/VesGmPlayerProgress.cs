@@ -170,6 +170,8 @@ public class VesGmPlayerProgress
         Log.Debug(string.Format("Progress Stopped.Name:{0} Status:{1}", stepName, status));
         progress.Finalize(status);
         _nonFinalizedProgressDictionary.Remove(stepName);
+        // A kill before the next pause must not bring the stopped step back as a running one.
+        if (_isPersistent) StoreNonFinalizedProgress();
         SendProgress(progress);
         if (status == 1 && stepName.Contains('L')) _progressLevel += 1;
     }
@@ -266,6 +268,7 @@ public class VesGmPlayerProgress
             _finalizedPlayerProgressDictionary.Clear();
             _uploadUnconfirmed = false;
             DeleteProgress();
+            if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey)) Prefs.DeleteKey(NonFinalizedPlayerProgressKey);
             yield break;
         }
 
@@ -372,14 +375,21 @@ public class VesGmPlayerProgress
     private void SaveNonFinalizedProgress()
     {
         foreach (var progress in _nonFinalizedProgressDictionary.Values) progress.SaveDuration();
-        Prefs.SetString(NonFinalizedPlayerProgressKey, RecordSerializer.ToJson(_nonFinalizedProgressDictionary));
+        StoreNonFinalizedProgress();
     }
 
+    /// <summary>The running steps with the durations saved so far; their stopwatches run on.</summary>
+    private void StoreNonFinalizedProgress() =>
+        Prefs.SetString(NonFinalizedPlayerProgressKey, RecordSerializer.ToJson(_nonFinalizedProgressDictionary));
+
+    /// <summary>
+    /// Deletes the stored stopped steps. The running ones stay: a taken upload says nothing about
+    /// steps still being played.
+    /// </summary>
     private void DeleteProgress()
     {
         if (Prefs.HasKey(PlayerProgressKey)) Prefs.DeleteKey(PlayerProgressKey);
         if (Prefs.HasKey(WaitingPlayerProgressKey)) Prefs.DeleteKey(WaitingPlayerProgressKey);
-        if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey)) Prefs.DeleteKey(NonFinalizedPlayerProgressKey);
     }
 
     /// <summary>

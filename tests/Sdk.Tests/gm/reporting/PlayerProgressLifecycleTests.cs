@@ -36,6 +36,60 @@ public class PlayerProgressLifecycleTests(ReportingTrackerFixture fixture) : ICl
     }
 
     [Fact]
+    public void AStepStoppedBeforeAKillDoesNotComeBackAsARunningStep()
+    {
+        var first = new ControllerHarness(fixture.Tracker);
+        first.StartInitialized(ReportingTrackerFixture.ImpressionGame, Persistent);
+        var progress = VesGm.PlayerProgress!;
+        progress.StartProgress();
+        first.RunSeconds(10);
+        first.Host.Pause(true); // stores L001 as running
+        first.Host.Pause(false);
+        first.RunSeconds(5);
+        first.Tracker.Script.Respond(Progress, 500, "busy", times: 1);
+        progress.StopProgress(1);
+        first.RunUntilRequests(Progress, 2);
+        first.RunFrames(2);
+        // Killed while the retry waits: no quit, no pause; only what the store wrote at the ends of frames.
+
+        var second = new ControllerHarness(fixture.Tracker, first.DataDirectory, keepTrackerLog: true);
+        second.StartInitialized(ReportingTrackerFixture.ImpressionGame, Persistent);
+        Assert.DoesNotContain("L001", Prefs.GetString(VesGmPlayerProgress.NonFinalizedPlayerProgressKey, ""));
+        var uploads = second.RunUntilRequests(Progress, 3);
+        Assert.Equal(uploads[1].Field("progress"), uploads[2].Field("progress"));
+        second.RunFrames(2);
+        VesGm.PlayerProgress!.StopProgress(1, 1);
+        Assert.Contains(second.Sdk.Errors, e => e.EndsWith("Player progress with key L001 does NOT exist!"));
+        second.RunSeconds(2);
+        Assert.Equal(3, second.Tracker.Requests.To(Progress).Count);
+    }
+
+    [Fact]
+    public void ATakenUploadKeepsTheStoredRunningStepsForTheNextRun()
+    {
+        var first = new ControllerHarness(fixture.Tracker);
+        first.StartInitialized(ReportingTrackerFixture.ImpressionGame, Persistent);
+        var progress = VesGm.PlayerProgress!;
+        progress.StartProgress();
+        first.RunSeconds(3);
+        first.Host.Pause(true); // stores L001 with its 3 seconds
+        first.Host.Pause(false);
+        progress.StartProgress(7);
+        progress.StopProgress(7, 0);
+        Assert.Equal("[" + """{"stepName":"L007","stepCount":1,"stepDuration":0,"status":0}""" + "]",
+            first.RunUntilRequests(Progress, 2)[1].Field("progress"));
+        first.RunFrames(2); // taken; killed here
+
+        var second = new ControllerHarness(fixture.Tracker, first.DataDirectory, keepTrackerLog: true);
+        second.StartInitialized(ReportingTrackerFixture.ImpressionGame, Persistent);
+        VesGm.PlayerProgress!.StartProgress(); // resumes the stored L001
+        second.RunSeconds(4);
+        VesGm.PlayerProgress.StopProgress(1);
+        var upload = second.RunUntilRequests(Progress, 3)[2];
+        Assert.Equal("""[{"stepName":"L001","stepCount":1,"stepDuration":7,"status":1}]""", upload.Field("progress"));
+    }
+
+    [Fact]
     public void TimeWithoutFocusIsNotCounted()
     {
         var gm = new ControllerHarness(fixture.Tracker);
