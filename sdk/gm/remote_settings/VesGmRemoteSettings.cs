@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 
@@ -81,10 +82,12 @@ public sealed class VesGmRemoteSettings : VesRemoteSettingsProvider
         TryGet(key, out var value) ? JsonValueText.Of(value) ?? defaultValue : defaultValue;
 
     /// <summary>The stored map when the value is an object; otherwise a copy of the default, or null for a null default.</summary>
+    [return: NotNullIfNotNull(nameof(defaultValue))]
     public override JsonObject? GetObject(string key, JsonObject? defaultValue) =>
         TryGet(key, out var value) && value.TryGetObject(out var map) ? map : Copy(defaultValue);
 
     /// <summary>The elements that convert; otherwise a copy of the default, or null for a null default.</summary>
+    [return: NotNullIfNotNull(nameof(defaultValue))]
     public override List<T>? GetArray<T>(string key, List<T>? defaultValue)
     {
         if (!TryGet(key, out var value)) return Copy(defaultValue);
@@ -131,8 +134,10 @@ public sealed class VesGmRemoteSettings : VesRemoteSettingsProvider
         }
     }
 
+    [return: NotNullIfNotNull(nameof(source))]
     private static List<T>? Copy<T>(List<T>? source) => source is null ? null : new List<T>(source);
 
+    [return: NotNullIfNotNull(nameof(source))]
     private static JsonObject? Copy(JsonObject? source)
     {
         if (source is null) return null;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using VesperLog;
 
@@ -33,7 +34,9 @@ public abstract class VesRemoteSettingsProvider
     public abstract float GetFloat(string key, float defaultValue);
     public abstract bool GetBool(string key, bool defaultValue);
     public abstract string? GetString(string key, string? defaultValue);
+    [return: NotNullIfNotNull(nameof(defaultValue))]
     public abstract JsonObject? GetObject(string key, JsonObject? defaultValue);
+    [return: NotNullIfNotNull(nameof(defaultValue))]
     public abstract List<T>? GetArray<T>(string key, List<T>? defaultValue);
 
     /// <summary>Runs the action now when initialized, otherwise once at the next <see cref="Initialized"/>.</summary>

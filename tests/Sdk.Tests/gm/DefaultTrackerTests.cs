@@ -8,7 +8,7 @@ public class DefaultTrackerTests
     [Fact]
     public async Task TheDevelopmentGameAnswersEverySettingTheSdkReads()
     {
-        await using var tracker = await TrackerServer.StartAsync(new TrackerServerOptions());
+        await using var tracker = await TrackerServer.StartAsync(new TrackerServerOptions(), TestContext.Current.CancellationToken);
         var gm = new ControllerHarness(tracker);
         gm.StartInitialized(1);
         gm.RunFrames(5);
