@@ -1,3 +1,4 @@
+using Tests.Support;
 using Tracker;
 
 namespace Sdk.Tests.Gm;
@@ -8,7 +9,7 @@ public class DefaultTrackerTests
     [Fact]
     public async Task TheDevelopmentGameAnswersEverySettingTheSdkReads()
     {
-        await using var tracker = await TrackerServer.StartAsync(new TrackerServerOptions(), TestContext.Current.CancellationToken);
+        await using var tracker = await TestTracker.StartAsync(new TrackerServerOptions(), TestContext.Current.CancellationToken);
         var gm = new ControllerHarness(tracker);
         gm.StartInitialized(1);
         gm.RunFrames(5);
