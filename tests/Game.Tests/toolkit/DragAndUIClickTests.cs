@@ -23,8 +23,8 @@ public class DragAndUIClickTests
         host.Pointer.Release();
         host.RunFrame();
 
-        // Frame 1 moved by the pointer's first position (from the origin): 10, 10 on the axes.
-        Assert.Equal(new Vector3(1 + 1, 2 + 1, 3 + 1.5f), go.Transform.Position, new Near(1e-4f));
+        // Frame 1 has no earlier position to measure from: only frame 2's movement counts.
+        Assert.Equal(new Vector3(1, 1, 1.5f), go.Transform.Position, new Near(1e-4f));
         Assert.Equal(new[] { "down", "up" }, calls);
     }
 
@@ -57,6 +57,8 @@ public class DragAndUIClickTests
         var go = new GameObject("d");
         DragMover.DragObject(go, 10, 0, 0);
         DragMover.LimitPositions(go, 0, -2, 0, 0, 0, 0);
+        host.Pointer.MoveTo(Vector2.Zero);
+        host.RunFrame();
         host.Pointer.Press();
         for (var i = 1; i <= 10; i++)
         {

@@ -38,7 +38,9 @@ public abstract class InitializeTests(TrackerFixture fixture)
         var gameSettings = JsonNode.Parse(json["gameSettings"]!.GetValue<string>())!.AsObject();
         Assert.True(gameSettings["trackProgress"]!.GetValue<bool>());
         Assert.True(gameSettings["liveTuneEnabled"]!.GetValue<bool>());
-        Assert.Equal("{}", json["settings"]!.GetValue<string>());
+        var settings = JsonNode.Parse(json["settings"]!.GetValue<string>())!.AsObject();
+        Assert.Equal(3, settings["idfaAuthorizationInterval"]!.GetValue<int>());
+        Assert.False(settings["idfaAuthorizationWithCustomUi"]!.GetValue<bool>());
         Assert.Equal(TrackerFixture.Now.ToUnixTimeMilliseconds(), json["serverTime"]!.GetValue<long>());
         Assert.Null(json["abTestId"]);
         Assert.Null(json["abTestGroup"]);
