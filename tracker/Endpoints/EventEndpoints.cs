@@ -20,8 +20,14 @@ internal static class EventEndpoints
             f.OptionalText("currency", 16),
             f.RequireFlag("userInitiated"));
         var outcome = await call.Store.AddPaymentAsync(call.Game.Id, playerId, payment, call.Now);
+        // A resend (same transaction id or receipt) is taken again and answered with the first id.
         return outcome.PlayerKnown
-            ? TrackerAnswer.OkWith(w => w.WriteNumber("paymentId", outcome.Result))
+            ? TrackerAnswer.OkWith(w =>
+            {
+                w.WriteNumber("paymentId", outcome.Result.Id);
+                w.WriteNumber("storedPayments", outcome.Result.New ? 1 : 0);
+                w.WriteNumber("repeatedPayments", outcome.Result.New ? 0 : 1);
+            })
             : TrackerAnswer.UnknownPlayer;
     }
 

@@ -115,10 +115,11 @@ public static class TrackerApp
 
     private static IDbRunner OpenDatabase(TrackerOptions options)
     {
+        var now = options.Time.GetUtcNow().ToUnixTimeMilliseconds();
         if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
-            return new PostgresRunner(options.PostgresConnectionString);
+            return new PostgresRunner(options.PostgresConnectionString, now);
         var folder = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(folder);
-        return new SqliteRunner(Path.Combine(folder, DatabaseFileName));
+        return new SqliteRunner(Path.Combine(folder, DatabaseFileName), now);
     }
 }

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Npgsql;
+using Tracker.Storage.Migrations;
 
 namespace Tracker.Storage;
 
@@ -9,12 +10,11 @@ internal sealed class PostgresRunner : IDbRunner
 {
     private readonly NpgsqlDataSource _dataSource;
 
-    public PostgresRunner(string connectionString)
+    public PostgresRunner(string connectionString, long now)
     {
         _dataSource = NpgsqlDataSource.Create(connectionString);
         using var connection = _dataSource.OpenConnection();
-        foreach (var statement in Schema.Statements(Dialect))
-            Sql.Execute(connection, null, statement);
+        Migrator.Apply(connection, Dialect, now);
     }
 
     public SqlDialect Dialect => SqlDialect.Postgres;

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using Tracker.Storage.Migrations;
 
 namespace Tracker.Storage;
 
@@ -26,7 +27,7 @@ internal sealed class SqliteRunner : IDbRunner
     private bool _restartLog;
     private readonly Dictionary<string, DbCommand> _commands = new();
 
-    public SqliteRunner(string databasePath)
+    public SqliteRunner(string databasePath, long now)
     {
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -49,8 +50,7 @@ internal sealed class SqliteRunner : IDbRunner
         Sql.Execute(_writer, null, "PRAGMA wal_autocheckpoint=0");
         Sql.Execute(_writer, null, $"PRAGMA journal_size_limit={MaxLogBytes}");
         _restartLogFrames = MaxLogBytes / Convert.ToInt64(Sql.Scalar(_writer, null, "PRAGMA page_size"));
-        foreach (var statement in Schema.Statements(Dialect))
-            Sql.Execute(_writer, null, statement);
+        Migrator.Apply(_writer, Dialect, now);
         _loop = Task.Run(RunAsync);
         _checkpoints = Task.Run(CheckpointAsync);
     }

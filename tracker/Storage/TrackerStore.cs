@@ -83,15 +83,28 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
             return confirmed;
         });
 
-    public Task<PlayerWrite<long>> AddPaymentAsync(long gameId, long playerId, PaymentReport p, long now) =>
-        ForPlayerAsync(gameId, playerId, u => Convert.ToInt64(u.Scalar("""
-            INSERT INTO payments (game_id, player_id, is_subscription, receipt, price, currency, user_initiated, received_at)
-            VALUES (@game, @player, @subscription, @receipt, @price, @currency, @initiated, @now)
-            RETURNING id
-            """,
-            ("@game", gameId), ("@player", playerId), ("@subscription", p.IsSubscription ? 1L : 0L),
-            ("@receipt", p.Receipt), ("@price", p.Price?.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            ("@currency", p.Currency), ("@initiated", p.UserInitiated ? 1L : 0L), ("@now", now))));
+    /// <summary>Stores a purchase once per game and payment key; a resend is answered with the id
+    /// the payment got first (New false).</summary>
+    public Task<PlayerWrite<(long Id, bool New)>> AddPaymentAsync(long gameId, long playerId, PaymentReport p, long now)
+    {
+        var key = PaymentKey.Of(p.Receipt);
+        return ForPlayerAsync(gameId, playerId, u =>
+        {
+            var id = u.Scalar("""
+                INSERT INTO payments (game_id, player_id, is_subscription, receipt, price, currency, user_initiated, received_at, payment_key)
+                VALUES (@game, @player, @subscription, @receipt, @price, @currency, @initiated, @now, @key)
+                ON CONFLICT (game_id, payment_key) DO NOTHING
+                RETURNING id
+                """,
+                ("@game", gameId), ("@player", playerId), ("@subscription", p.IsSubscription ? 1L : 0L),
+                ("@receipt", p.Receipt), ("@price", p.Price?.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                ("@currency", p.Currency), ("@initiated", p.UserInitiated ? 1L : 0L), ("@now", now), ("@key", key));
+            return id is not null
+                ? (Convert.ToInt64(id), true)
+                : (Convert.ToInt64(u.Scalar("SELECT id FROM payments WHERE game_id = @game AND payment_key = @key",
+                    ("@game", gameId), ("@key", key))), false);
+        });
+    }
 
     public Task<PlayerWrite<bool>> SetPushTokenAsync(long gameId, long playerId, string pushToken, long now) =>
         UpdatePlayerAsync(gameId, playerId, "push_token = @a", now, ("@a", pushToken));

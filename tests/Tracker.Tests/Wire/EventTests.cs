@@ -20,6 +20,33 @@ public abstract class EventTests(TrackerFixture fixture)
             "SELECT id, is_subscription, receipt, price, currency, user_initiated FROM payments WHERE player_id = @p", player));
     }
 
+    public static TheoryData<string, string, string, bool> PaymentResends => new()
+    {
+        { "same receipt", "receipt-a", "receipt-a", true },
+        { "another receipt", "receipt-a", "receipt-b", false },
+        { "same id", """{"TransactionID":"t-1","Payload":"x"}""", """{"Payload":"y","TransactionID":"t-1"}""", true },
+        { "another id", """{"transactionId":"t-1"}""", """{"transactionId":"t-2"}""", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PaymentResends))]
+    public async Task APaymentSentAgainIsStoredOnceAndAnsweredWithItsFirstId(string what, string first, string second, bool same)
+    {
+        using var client = fixture.Client();
+        var player = await client.InitializeAsync($"device-payment-resend-{what}");
+        // Keys are unique per game: each case's receipts and ids are its own.
+        (string, string)[] Payment(string receipt) =>
+            [("playerId", $"{player}"), ("isSubscription", "0"), ("receipt", receipt.Replace("-", $"-{what}-")), ("price", "1.99"), ("userInitiated", "1")];
+
+        var a = await client.PostAsync("/payment", Payment(first));
+        var b = await client.PostAsync("/payment", Payment(second));
+
+        Assert.Equal((0, 0), (a.ReturnCode, b.ReturnCode));
+        Assert.Equal(same, a.Json["paymentId"]!.GetValue<long>() == b.Json["paymentId"]!.GetValue<long>());
+        Assert.Equal(same ? 1 : 0, b.Json["repeatedPayments"]!.GetValue<int>());
+        Assert.Equal(same ? 1 : 2, await Rows.ScalarAsync(fixture.Server, "SELECT COUNT(*) FROM payments WHERE player_id = @p", player));
+    }
+
     [Fact]
     public async Task PaymentWithoutPriceOrCurrencyIsStoredWithout()
     {

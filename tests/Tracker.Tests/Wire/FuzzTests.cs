@@ -113,6 +113,7 @@ public abstract class FuzzTests : IAsyncLifetime
             "/initialize" => Math.Clamp(after[at] - before[at], 0, 1),
             "/updatePlayerProgress" => answer.RootElement.GetProperty("storedRecords").GetInt64(),
             "/updateSessionData" => answer.RootElement.GetProperty("storedEntries").GetInt64(),
+            "/payment" => answer.RootElement.GetProperty("storedPayments").GetInt64(),
             _ => 1,
         };
         return expected;

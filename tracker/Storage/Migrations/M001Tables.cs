@@ -1,7 +1,9 @@
-namespace Tracker.Storage;
+namespace Tracker.Storage.Migrations;
 
-/// <summary>The tables, created on start when missing. Times are milliseconds since 1970 UTC.</summary>
-internal static class Schema
+/// <summary>The first tables. A tracker from before versioned migrations created exactly these
+/// (with "IF NOT EXISTS"), so its database counts as version 1 once this has run over it. Times are
+/// milliseconds since 1970 UTC.</summary>
+internal static class M001Tables
 {
     public static IEnumerable<string> Statements(SqlDialect dialect) => Ingestion(dialect).Concat(ConsoleSchema.Statements(dialect));
 

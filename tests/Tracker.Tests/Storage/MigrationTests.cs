@@ -1,0 +1,126 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using Tracker.Storage;
+using Tracker.Storage.Migrations;
+using Tracker.Tests.Support;
+
+namespace Tracker.Tests.Storage;
+
+/// <summary>Versioned schema steps over a database made by the tracker before they existed, on
+/// both stores, and several PostgreSQL instances starting together.</summary>
+public abstract class MigrationTests
+{
+    /// <summary>A database as the tracker of before created it (no version table), holding one
+    /// player and two payments with the same receipt, which that tracker stored twice.</summary>
+    protected abstract Task<TrackerServerOptions> OldDatabaseAsync(Action<DbConnection> fill);
+
+    private static void Fill(DbConnection c)
+    {
+        foreach (var statement in M001Tables.Statements(c is SqliteConnection ? SqlDialect.Sqlite : SqlDialect.Postgres))
+            Sql.Execute(c, null, statement);
+        Sql.Execute(c, null, """
+            INSERT INTO players (game_id, device_id, platform, initialize_count, created_at, last_seen_at)
+            VALUES (1, 'device-old', 0, 1, 5, 5)
+            """);
+        for (var i = 0; i < 2; i++)
+            Sql.Execute(c, null, """
+                INSERT INTO payments (game_id, player_id, is_subscription, receipt, user_initiated, received_at)
+                VALUES (1, 1, 0, 'receipt-old', 1, 6)
+                """);
+    }
+
+    [Fact]
+    public async Task ADatabaseOfTheFirstSchemaIsUpgradedAndKeepsItsRows()
+    {
+        var options = await OldDatabaseAsync(Fill);
+        await using var server = await TrackerServer.StartAsync(options, TestContext.Current.CancellationToken);
+        using var client = new TrackerClient(server.BaseUrl);
+
+        Assert.Equal(1, await client.InitializeAsync("device-old"));
+        var store = server.Services.GetRequiredService<TrackerStore>();
+        var versions = await store.ReadAsync(c => Migrator.AppliedVersions(c));
+        Assert.Equal(Migration.All.Select(m => (long)m.Version).ToHashSet(), versions);
+        Assert.Equal(2, await Rows.CountAsync(server, "payments"));
+        // The old rows keep keys of their own; new payments are keyed by their receipt.
+        var payment = EndpointSamples.Fields["/payment"](1);
+        var first = await client.PostAsync("/payment", payment);
+        var again = await client.PostAsync("/payment", payment);
+        Assert.Equal(first.Json["paymentId"]!.GetValue<long>(), again.Json["paymentId"]!.GetValue<long>());
+        Assert.Equal(3, await Rows.CountAsync(server, "payments"));
+    }
+
+    [Fact]
+    public async Task ADatabaseOfANewerTrackerIsNotTouched()
+    {
+        var options = await OldDatabaseAsync(c =>
+        {
+            Fill(c);
+            Sql.Execute(c, null, "CREATE TABLE schema_versions (version BIGINT PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)");
+            Sql.Execute(c, null, "INSERT INTO schema_versions VALUES (1000, 'from the future', 0)");
+        });
+
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TrackerServer.StartAsync(options, TestContext.Current.CancellationToken));
+        Assert.Contains("version 1000", error.Message);
+    }
+}
+
+public sealed class MigrationOnSqlite : MigrationTests, IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tracker-migrate-").FullName;
+
+    protected override Task<TrackerServerOptions> OldDatabaseAsync(Action<DbConnection> fill)
+    {
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(_folder, TrackerApp.DatabaseFileName)}"))
+        {
+            connection.Open();
+            fill(connection);
+        }
+        SqliteConnection.ClearAllPools();
+        return Task.FromResult(new TrackerServerOptions { DataDirectory = _folder });
+    }
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
+}
+
+public sealed class MigrationOnPostgres(PostgresCluster cluster) : MigrationTests
+{
+    protected override async Task<TrackerServerOptions> OldDatabaseAsync(Action<DbConnection> fill)
+    {
+        if (PostgresCluster.Unavailable is { } reason)
+            Assert.Skip(reason);
+        var connectionString = await cluster.CreateDatabaseAsync();
+        await using (var connection = new NpgsqlConnection(connectionString))
+        {
+            await connection.OpenAsync();
+            fill(connection);
+        }
+        return new TrackerServerOptions { PostgresConnectionString = connectionString };
+    }
+
+    [Fact]
+    public async Task InstancesStartingTogetherApplyEachStepOnce()
+    {
+        if (PostgresCluster.Unavailable is { } reason)
+            Assert.Skip(reason);
+        var connectionString = await cluster.CreateDatabaseAsync();
+
+        var servers = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ =>
+            TrackerServer.StartAsync(new TrackerServerOptions { PostgresConnectionString = connectionString }, TestContext.Current.CancellationToken)));
+        try
+        {
+            var store = servers[0].Services.GetRequiredService<TrackerStore>();
+            Assert.Equal(Migration.All.Count, await store.ReadAsync(c =>
+                Convert.ToInt64(Sql.Scalar(c, null, "SELECT COUNT(*) FROM schema_versions"))));
+        }
+        finally
+        {
+            foreach (var server in servers)
+                await server.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Tracker.Storage.Migrations;
+
+/// <summary>One step of the schema: its version (applied in increasing order, each once), a name
+/// for the version table, and its statements for a dialect.</summary>
+internal sealed record Migration(int Version, string Name, Func<SqlDialect, IEnumerable<string>> Statements)
+{
+    /// <summary>Every migration, oldest first. A new one goes at the end with the next version;
+    /// a landed one is never changed (databases out there have already run it).</summary>
+    public static readonly IReadOnlyList<Migration> All =
+    [
+        new(1, "tables", M001Tables.Statements),
+        new(2, "payment keys", M002PaymentKeys.Statements),
+    ];
+
+    public static int Latest => All[^1].Version;
+}
