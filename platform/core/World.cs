@@ -12,6 +12,7 @@ internal sealed class World
     {
         // Services holding files or handles (the preference store's lock) let go of them first.
         Current.Systems.DisposeAll();
+        Current.HttpPosts.AbandonAll();
         Current = new World();
         PlatformLog.Reset();
         Clock.Reset();
@@ -32,6 +33,7 @@ internal sealed class World
     public readonly SceneRegistry Scenes;
     public readonly RoutineRunner Routines = new();
     public readonly MainThreadQueue MainThread = new();
+    public readonly HttpPostsInFlight HttpPosts = new();
     public readonly SystemRegistry Systems = new();
 
     private readonly List<Behaviour> _fixedUpdate = new();

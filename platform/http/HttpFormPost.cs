@@ -4,16 +4,20 @@ namespace Engine;
 
 /// <summary>
 /// A form post: url-encoded fields in the order added, a time-out in seconds, switches for
-/// chunked transfer and the 100-continue handshake (both off). <see cref="Send"/> starts it off
-/// the main thread; the outcome arrives on the main thread at the start of a later frame. The
-/// post is a wait a frame routine can yield: <c>yield return post.Send();</c>.
+/// chunked transfer and the 100-continue handshake (both off). <see cref="Send"/> hands it to
+/// <see cref="HttpTransport.Current"/> off the main thread; the outcome arrives on the main
+/// thread at the start of a later frame. The time-out is kept on the engine's clock by the frame
+/// loop. The post is a wait a frame routine can yield: <c>yield return post.Send();</c>.
 /// </summary>
 public sealed class HttpFormPost : CustomYieldInstruction
 {
     private readonly List<KeyValuePair<string, string>> _fields = new();
     private readonly CancellationTokenSource _abort = new();
     private Task? _transport;
+    private Action<Action>? _post;
+    private HttpPostsInFlight? _inFlight;
     private bool _done;
+    private bool _givenUp;
 
     public HttpFormPost(string url) => Url = url ?? "";
 
@@ -21,7 +25,10 @@ public sealed class HttpFormPost : CustomYieldInstruction
 
     public IReadOnlyList<KeyValuePair<string, string>> Fields => _fields;
 
-    /// <summary>Seconds before the request is given up; 0 means 100 seconds.</summary>
+    /// <summary>Time-out of a post that sets none, in seconds.</summary>
+    public const int DefaultTimeoutSeconds = 100;
+
+    /// <summary>Seconds before the request is given up; 0 means <see cref="DefaultTimeoutSeconds"/>.</summary>
     public int Timeout { get; set; }
 
     public bool ChunkedTransfer { get; set; }
@@ -55,12 +62,21 @@ public sealed class HttpFormPost : CustomYieldInstruction
     /// <summary>The process-wide server-certificate check, asked for every TLS connection; null accepts exactly the certificates without policy errors.</summary>
     public static RemoteCertificateValidationCallback? ServerCertificateValidation
     {
-        get => HttpTransport.CertificateCheck;
-        set => HttpTransport.CertificateCheck = value;
+        get => SocketsHttpTransport.CertificateCheck;
+        set => SocketsHttpTransport.CertificateCheck = value;
     }
 
-    /// <summary>The transport's work, finished before the outcome reaches the main thread.</summary>
+    /// <summary>The transport's work, finished once its outcome has been handed to the main thread.</summary>
     internal Task Transport => _transport ?? Task.CompletedTask;
+
+    /// <summary>What went to the transport; null before the post is sent or when its URL is invalid.</summary>
+    internal HttpFormRequest? Request { get; private set; }
+
+    /// <summary>When the post is given up, in seconds of the engine's clock.</summary>
+    internal double Deadline { get; private set; }
+
+    /// <summary>The posts of the current engine that wait for an outcome.</summary>
+    internal static IReadOnlyList<HttpFormPost> InFlight => World.Current.HttpPosts.Posts;
 
     public override bool KeepWaiting
     {
@@ -84,18 +100,30 @@ public sealed class HttpFormPost : CustomYieldInstruction
     public HttpFormPost Send()
     {
         if (_transport is not null) throw new InvalidOperationException("the form post has been sent already");
-        var post = MainThread.CapturePoster();
+        _post = MainThread.CapturePoster();
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             _transport = Task.CompletedTask;
-            post(() => Deliver(new HttpTransport.Outcome(0, $"Invalid URL: {Url}", "", HttpFailure.InvalidUrl)));
+            _post(() => Deliver(new HttpOutcome(0, $"Invalid URL: {Url}", "", HttpFailure.InvalidUrl)));
             return this;
         }
-        var fields = _fields.ToArray();
-        var (chunked, expectContinue, timeout, abort) = (ChunkedTransfer, UseHttpContinue, Timeout, _abort.Token);
+        var request = Request = new HttpFormRequest(uri, _fields.ToArray(), ChunkedTransfer, UseHttpContinue);
+        Deadline = Clock.Current.NowSeconds + (Timeout > 0 ? Timeout : DefaultTimeoutSeconds);
+        _inFlight = World.Current.HttpPosts;
+        _inFlight.Add(this);
+        var (transport, post, cancel) = (HttpTransport.Current, _post, _abort.Token);
         _transport = Task.Run(async () =>
         {
-            var outcome = await HttpTransport.PostAsync(uri, fields, chunked, expectContinue, timeout, abort).ConfigureAwait(false);
+            HttpOutcome outcome;
+            try
+            {
+                outcome = await transport.PostAsync(request, cancel).ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                // A transport that throws has failed this request; the waiting routine must hear of it.
+                outcome = new HttpOutcome(0, "Request failed: " + ex.Message, "", HttpFailure.Other);
+            }
             post(() => Deliver(outcome));
         });
         return this;
@@ -104,13 +132,38 @@ public sealed class HttpFormPost : CustomYieldInstruction
     /// <summary>Gives the request up; the outcome "Request aborted" follows on the main thread.</summary>
     public void Abort()
     {
-        if (!_done) _abort.Cancel();
+        if (_done || _givenUp || _post is null) return;
+        _givenUp = true;
+        _abort.Cancel();
+        _post(() => Finish(new HttpOutcome(0, "Request aborted", "", HttpFailure.Aborted)));
     }
 
-    private void Deliver(HttpTransport.Outcome outcome)
+    /// <summary>The deadline has passed: the outcome is a time-out, now, whatever the transport still does.</summary>
+    internal void TimeOut()
     {
+        if (_done || _givenUp) return;
+        _givenUp = true;
+        _abort.Cancel();
+        Finish(new HttpOutcome(0, "Request timeout", "", HttpFailure.Timeout));
+    }
+
+    internal void Abandon()
+    {
+        _givenUp = true;
+        _abort.Cancel();
+    }
+
+    private void Deliver(HttpOutcome outcome)
+    {
+        if (!_givenUp) Finish(outcome);
+    }
+
+    private void Finish(HttpOutcome outcome)
+    {
+        if (_done) return;
         (ResponseCode, Error, Text, Failure, RetryAfterSeconds) = outcome;
         _done = true;
+        _inFlight?.Remove(this);
         Completed?.Invoke(this);
     }
 }

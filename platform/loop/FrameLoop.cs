@@ -46,6 +46,7 @@ public sealed class FrameLoop
 
         world.Input.BeginFrame();
         world.MainThread.RunPending();
+        world.HttpPosts.GiveUpOverdue(now);
         world.RunPendingStarts();
 
         // Fixed steps: components, physics, then routines waiting for the step.

@@ -29,6 +29,11 @@ public sealed class FormServer : IAsyncDisposable
 
     public ConcurrentQueue<Received> Requests { get; } = new();
 
+    private readonly SemaphoreSlim _left = new(0);
+
+    /// <summary>Completes when a client has left a "/slow" request.</summary>
+    public Task<bool> Left => _left.WaitAsync(TimeSpan.FromSeconds(20));
+
     public string Url(string path) => new Uri(BaseUri, path).ToString();
 
     public static async Task<FormServer> StartAsync(X509Certificate2? certificate = null)
@@ -82,7 +87,15 @@ public sealed class FormServer : IAsyncDisposable
                 response.Headers.RetryAfter = "Wed, 21 Oct 2026 07:29:30 GMT";
                 break;
             case "/slow":
-                await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted);
+                // Answers never: only the client's giving up ends it.
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, context.RequestAborted);
+                }
+                catch (OperationCanceledException)
+                {
+                    _left.Release();
+                }
                 break;
             case "/exactly-1MiB":
                 await response.Body.WriteAsync(new byte[1 << 20]);

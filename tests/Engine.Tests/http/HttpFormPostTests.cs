@@ -103,17 +103,19 @@ public class HttpFormPostTests : IClassFixture<FormServerFixture>
     }
 
     [Fact]
-    public void TheTimeOutEndsTheRequestWhileFramesGoOn()
+    public void TheTimeOutOnTheEngineClockEndsTheRequestOnTheWire()
     {
         var post = new HttpFormPost(_server.Url("slow")) { Timeout = 1 }.Send();
 
         _host.RunFrames(10);
         Assert.False(post.IsDone);
+        Assert.True(_host.RunUntil(() => post.IsDone, 120));
 
-        Finish(post);
         Assert.Equal(0, post.ResponseCode);
         Assert.Equal("Request timeout", post.Error);
         Assert.Equal(HttpFailure.Timeout, post.Failure);
+        Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(20)), "the request stayed on the wire");
+        Assert.True(_server.Left.Wait(TimeSpan.FromSeconds(20)), "the server never saw the client leave");
     }
 
     [Fact]

@@ -12,13 +12,16 @@ namespace Engine;
 /// followed, no cookies are kept, and every TLS connection asks the process-wide certificate
 /// check. Runs a form post off the main thread and describes its outcome.
 /// </summary>
-internal static class HttpTransport
+public sealed class SocketsHttpTransport : IHttpTransport
 {
     /// <summary>Answers larger than this are refused without being read into memory.</summary>
     public const int MaxBodyBytes = 1 << 20;
 
-    /// <summary>Time-out of a request that sets none, in seconds.</summary>
-    public const int DefaultTimeoutSeconds = 100;
+    public static SocketsHttpTransport Shared { get; } = new();
+
+    private SocketsHttpTransport()
+    {
+    }
 
     private static volatile RemoteCertificateValidationCallback? _certificateCheck;
 
@@ -34,13 +37,11 @@ internal static class HttpTransport
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    public static RemoteCertificateValidationCallback? CertificateCheck
+    internal static RemoteCertificateValidationCallback? CertificateCheck
     {
         get => _certificateCheck;
         set => _certificateCheck = value;
     }
-
-    internal static void Reset() => _certificateCheck = null;
 
     private static bool CheckCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
@@ -57,49 +58,40 @@ internal static class HttpTransport
         }
     }
 
-    /// <summary>A post's outcome; RetryAfterSeconds is the answer's "Retry-After", in seconds from when it was sent.</summary>
-    public readonly record struct Outcome(long ResponseCode, string Error, string Text, HttpFailure Failure = HttpFailure.None,
-        double? RetryAfterSeconds = null);
-
-    public static async Task<Outcome> PostAsync(Uri url, IReadOnlyList<KeyValuePair<string, string>> fields, bool chunked, bool expectContinue, int timeoutSeconds, CancellationToken abort)
+    public async Task<HttpOutcome> PostAsync(HttpFormRequest form, CancellationToken cancel)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds));
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, abort);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(fields) };
-            request.Headers.ExpectContinue = expectContinue;
-            request.Headers.TransferEncodingChunked = chunked;
-            if (chunked) request.Content.Headers.ContentLength = null;
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, form.Url) { Content = new FormUrlEncodedContent(form.Fields) };
+            request.Headers.ExpectContinue = form.ExpectContinue;
+            request.Headers.TransferEncodingChunked = form.ChunkedTransfer;
+            if (form.ChunkedTransfer) request.Content.Headers.ContentLength = null;
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             var code = (long)response.StatusCode;
             var retryAfter = RetryAfterSeconds(response);
-            var body = await ReadCappedAsync(response.Content, linked.Token).ConfigureAwait(false);
+            var body = await ReadCappedAsync(response.Content, cancel).ConfigureAwait(false);
             return body is null
-                ? new Outcome(code, "Response body is larger than 1 MiB", "", HttpFailure.TooLarge, retryAfter)
-                : new Outcome(code, "", body, HttpFailure.None, retryAfter);
+                ? new HttpOutcome(code, "Response body is larger than 1 MiB", "", HttpFailure.TooLarge, retryAfter)
+                : new HttpOutcome(code, "", body, HttpFailure.None, retryAfter);
         }
-        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
-            return new Outcome(0, "Request aborted", "", HttpFailure.Aborted);
-        }
-        catch (OperationCanceledException) when (timeout.IsCancellationRequested)
-        {
-            return new Outcome(0, "Request timeout", "", HttpFailure.Timeout);
+            // The engine gave the post up (deadline or abort) and has delivered its own outcome.
+            return new HttpOutcome(0, "Request cancelled", "", HttpFailure.Aborted);
         }
         catch (HttpRequestException ex)
         {
-            return new Outcome(0, Describe(ex), "", KindOf(ex));
+            return new HttpOutcome(0, Describe(ex), "", KindOf(ex));
         }
         catch (IOException ex)
         {
             // The connection broke while the body was read.
-            return new Outcome(0, "Request failed: " + ex.Message, "", HttpFailure.Reset);
+            return new HttpOutcome(0, "Request failed: " + ex.Message, "", HttpFailure.Reset);
         }
         catch (Exception ex)
         {
             // Whatever else goes wrong is this request's failure: the waiting routine must hear of it.
-            return new Outcome(0, "Request failed: " + ex.Message, "", HttpFailure.Other);
+            return new HttpOutcome(0, "Request failed: " + ex.Message, "", HttpFailure.Other);
         }
     }
 
