@@ -1,4 +1,5 @@
 using Engine;
+using Tests.Support;
 using Tracker;
 using VesperGM;
 using VesperUtils;
@@ -8,14 +9,15 @@ namespace Sdk.Tests.Gm;
 
 /// <summary>
 /// The SDK on the headless host (virtual clock, 0.1 s frames) pointed at the test tracker. Frames
-/// wait for the tracker posts in flight to come back before they run, so a test sees the
-/// network answer at a fixed frame however fast the machine is.
+/// wait for the posts in flight to come back (or to wait at a gate of <see cref="Transport"/>)
+/// before they run, so a test sees the network answer at a fixed frame however fast the machine is.
 /// </summary>
 public sealed class GmHarness : IDisposable
 {
     public GmHarness(TrackerServer? tracker = null, string? dataDirectory = null)
     {
         Sdk = new SdkHost();
+        HttpTransport.Current = Transport;
         VesperLog.VesLog.IsDebugModeOn = true;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("sdkcore-").FullName;
         Application.PersistentDataPath = DataDirectory;
@@ -31,6 +33,9 @@ public sealed class GmHarness : IDisposable
     }
 
     public SdkHost Sdk { get; }
+
+    /// <summary>The real loopback transport, with gates a test may put on an endpoint.</summary>
+    public ScriptedTransport Transport { get; } = new(SocketsHttpTransport.Shared);
     private readonly TrackerServer? _tracker;
 
     public TrackerServer Tracker => _tracker ?? throw new InvalidOperationException("this harness runs without a tracker");
@@ -88,8 +93,7 @@ public sealed class GmHarness : IDisposable
 
     public void RunFrame()
     {
-        foreach (var post in VesGm.TrackerPostsInFlight.ToList())
-            Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(30)), $"the post to {post.Url} did not come back");
+        Transport.Settle();
         Sdk.RunFrame();
     }
 

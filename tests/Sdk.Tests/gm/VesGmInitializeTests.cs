@@ -254,9 +254,13 @@ public class VesGmInitializeTests(TrackerFixture fixture) : IClassFixture<Tracke
     [Fact]
     public void TheFirstAttemptGivesUpAfterFiveSecondsAndTheRetryWaitsTen()
     {
-        // Both answers come 5.2 s late: too late for the first attempt, in time for the retry.
-        _gm.Tracker.Script.Delay("/initialize", TimeSpan.FromSeconds(5.2), times: 2);
+        // The first answer never comes; the retry's comes 5.2 s late, in time for its ten seconds.
+        _gm.Transport.Hold("/initialize");
+        var retry = _gm.Transport.Hold("/initialize");
         _gm.Start();
+        Assert.True(_gm.RunUntil(() => retry.Arrived == 1, 200));
+        _gm.RunSeconds(5.2);
+        retry.Open();
         _gm.RunUntilInitialized();
 
         Assert.Equal([Status.Initializing, Status.Failed, Status.Initializing, Status.RetryingToSolveConnectionProblems, Status.Initialized], _gm.Statuses);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Engine;
 
 namespace Tests.Support;
@@ -10,10 +9,13 @@ namespace Tests.Support;
 /// </summary>
 public sealed class ScriptedTransport : IHttpTransport
 {
+    /// <summary>Only a hung loopback server gets this far; it fails the test instead of hanging it.</summary>
+    private static readonly TimeSpan SettleBound = TimeSpan.FromSeconds(30);
+
     private readonly IHttpTransport? _through;
     private readonly object _lock = new();
     private readonly List<HttpGate> _gates = new();
-    private readonly ConcurrentDictionary<HttpFormRequest, TaskCompletionSource> _atGate = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<HttpFormRequest, HttpGate> _heldAt = new(ReferenceEqualityComparer.Instance);
 
     public ScriptedTransport(IHttpTransport? through = null) => _through = through;
 
@@ -22,49 +24,71 @@ public sealed class ScriptedTransport : IHttpTransport
     /// answer is in (the server has handled them, the client has not heard).</summary>
     public HttpGate Hold(string path, int times = 1, bool afterSending = false)
     {
-        var gate = new HttpGate(path, times, afterSending);
+        var gate = new HttpGate(this, path, times, afterSending);
         lock (_lock) _gates.Add(gate);
         return gate;
     }
 
-    /// <summary>Completes when the request waits at a gate; never for one that goes straight through.</summary>
-    public Task AtGate(HttpFormRequest request) => _atGate.GetOrAdd(request, _ => new(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+    /// <summary>True while the request waits at a gate that is still closed.</summary>
+    public bool IsHeld(HttpFormRequest request)
+    {
+        lock (_lock) return _heldAt.TryGetValue(request, out var gate) && !gate.IsOpen;
+    }
 
     /// <summary>
     /// Waits until every post in flight has come back (its outcome queued for the next frame) or
-    /// waits at a gate, so the next frame sees the network's answers however fast the machine is.
+    /// is held at a gate, so the next frame sees the network's answers however fast the machine is.
     /// </summary>
     public void Settle()
     {
         foreach (var post in HttpFormPost.InFlight.ToArray())
         {
-            Task[] waits = post.Request is { } request ? [post.Transport, AtGate(request)] : [post.Transport];
-            if (Task.WaitAny(waits, SettleBound) < 0) throw new TimeoutException($"the post to {post.Url} did not come back");
+            if (post.Request is not { } request) continue;
+            var transport = post.Transport;
+            if (!transport.IsCompleted) transport.ContinueWith(_ => Changed(), TaskContinuationOptions.ExecuteSynchronously);
+            lock (_lock)
+            {
+                while (!transport.IsCompleted && !(_heldAt.TryGetValue(request, out var gate) && !gate.IsOpen))
+                    if (!Monitor.Wait(_lock, SettleBound)) throw new TimeoutException($"the post to {post.Url} did not come back");
+            }
         }
     }
-
-    /// <summary>Only a hung loopback server gets this far; it fails the test instead of hanging it.</summary>
-    private static readonly TimeSpan SettleBound = TimeSpan.FromSeconds(30);
 
     public async Task<HttpOutcome> PostAsync(HttpFormRequest request, CancellationToken cancel)
     {
         var gate = Take(request);
         if (gate is null) return await Through(request, cancel);
         var wire = gate.AfterSending ? await Through(request, cancel) : (HttpOutcome?)null;
-        HttpOutcome? answer;
         try
         {
-            answer = await gate.PassAsync(_atGate[request], cancel);
+            lock (_lock)
+            {
+                _heldAt[request] = gate;
+                gate.Arrived++;
+                Monitor.PulseAll(_lock);
+            }
+            var answer = await gate.Opened.WaitAsync(cancel);
+            return answer ?? wire ?? await Through(request, cancel);
         }
         catch (OperationCanceledException)
         {
-            return new HttpOutcome(0, "Request cancelled", "");
+            return new HttpOutcome(0, "Request cancelled", "", HttpFailure.Aborted);
         }
-        return answer ?? wire ?? await Through(request, cancel);
+        finally
+        {
+            lock (_lock) _heldAt.Remove(request);
+        }
     }
 
+    internal void Changed()
+    {
+        lock (_lock) Monitor.PulseAll(_lock);
+    }
+
+    internal object Lock => _lock;
+
     private Task<HttpOutcome> Through(HttpFormRequest request, CancellationToken cancel) =>
-        _through?.PostAsync(request, cancel) ?? Task.FromResult(new HttpOutcome(0, "No answer scripted", ""));
+        _through?.PostAsync(request, cancel) ?? Task.FromResult(new HttpOutcome(0, "No answer scripted", "", HttpFailure.Other));
 
     private HttpGate? Take(HttpFormRequest request)
     {
@@ -72,10 +96,7 @@ public sealed class ScriptedTransport : IHttpTransport
         {
             foreach (var gate in _gates)
                 if (request.Url.AbsolutePath.EndsWith(gate.Path, StringComparison.Ordinal) && gate.TakeOne())
-                {
-                    _atGate.GetOrAdd(request, _ => new(TaskCreationOptions.RunContinuationsAsynchronously));
                     return gate;
-                }
         }
         return null;
     }
@@ -85,13 +106,15 @@ public sealed class ScriptedTransport : IHttpTransport
 /// given answer in place of the wire's, or with what the wire gives.</summary>
 public sealed class HttpGate
 {
+    private readonly ScriptedTransport _transport;
     private readonly TaskCompletionSource<HttpOutcome?> _open = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _remaining;
     private int _arrived;
 
-    internal HttpGate(string path, int times, bool afterSending)
+    internal HttpGate(ScriptedTransport transport, string path, int times, bool afterSending)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(times, 1);
+        _transport = transport;
         Path = path;
         _remaining = times;
         AfterSending = afterSending;
@@ -101,24 +124,31 @@ public sealed class HttpGate
     public bool AfterSending { get; }
 
     /// <summary>How many posts have come to the gate so far.</summary>
-    public int Arrived => Volatile.Read(ref _arrived);
+    public int Arrived
+    {
+        get
+        {
+            lock (_transport.Lock) return _arrived;
+        }
+        internal set => _arrived = value;
+    }
 
-    public bool IsOpen => _open.Task.IsCompleted;
+    public bool IsOpen { get; private set; }
 
-    public void Open(HttpOutcome? answer = null) => _open.TrySetResult(answer);
+    internal Task<HttpOutcome?> Opened => _open.Task;
+
+    public void Open(HttpOutcome? answer = null)
+    {
+        // Marked open at once, so a settle that follows waits for what the wire now brings.
+        lock (_transport.Lock) IsOpen = true;
+        _open.TrySetResult(answer);
+        _transport.Changed();
+    }
 
     internal bool TakeOne()
     {
         if (_remaining == 0) return false;
         _remaining--;
         return true;
-    }
-
-    /// <summary>Waits until the gate opens; throws when the engine gives the post up first.</summary>
-    internal Task<HttpOutcome?> PassAsync(TaskCompletionSource arrived, CancellationToken cancel)
-    {
-        Interlocked.Increment(ref _arrived);
-        arrived.TrySetResult();
-        return _open.Task.WaitAsync(cancel);
     }
 }
