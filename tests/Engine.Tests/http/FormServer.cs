@@ -29,11 +29,6 @@ public sealed class FormServer : IAsyncDisposable
 
     public ConcurrentQueue<Received> Requests { get; } = new();
 
-    private readonly SemaphoreSlim _left = new(0);
-
-    /// <summary>Completes when a client has left a "/slow" request.</summary>
-    public Task<bool> Left => _left.WaitAsync(TimeSpan.FromSeconds(20));
-
     public string Url(string path) => new Uri(BaseUri, path).ToString();
 
     public static async Task<FormServer> StartAsync(X509Certificate2? certificate = null)
@@ -88,14 +83,7 @@ public sealed class FormServer : IAsyncDisposable
                 break;
             case "/slow":
                 // Answers never: only the client's giving up ends it.
-                try
-                {
-                    await Task.Delay(Timeout.Infinite, context.RequestAborted);
-                }
-                catch (OperationCanceledException)
-                {
-                    _left.Release();
-                }
+                await Task.Delay(Timeout.Infinite, context.RequestAborted);
                 break;
             case "/exactly-1MiB":
                 await response.Body.WriteAsync(new byte[1 << 20]);

@@ -41,7 +41,7 @@ public class HttpDeadlineTests
 
         Assert.InRange(doneAt, deadline, deadline + Frame);
         Assert.Equal((0L, "Request timeout", ""), (post.ResponseCode, post.Error, post.Text));
-        Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(10)), "the transport was not cancelled");
+        TransportWait.Finished(post);
     }
 
     [Theory]
@@ -54,7 +54,7 @@ public class HttpDeadlineTests
         _host.RunFrames(framesBefore);
 
         gate.Open(new HttpOutcome(200, "", "ok"));
-        Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(10)));
+        TransportWait.Finished(post);
         _host.RunFrame();
         _host.RunSeconds(3);
 
@@ -101,7 +101,7 @@ public class HttpDeadlineTests
         _host.RunFrame();
 
         Assert.Equal("Request aborted", post.Error);
-        Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(10)), "the transport was not cancelled");
+        TransportWait.Finished(post);
         gate.Open(new HttpOutcome(200, "", "late"));
         _host.RunSeconds(11);
         Assert.Equal([post], _completed);
@@ -115,7 +115,7 @@ public class HttpDeadlineTests
 
         StaticState.ResetAll();
 
-        Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(10)), "the transport was not cancelled");
+        TransportWait.Finished(post);
         Assert.Empty(HttpFormPost.InFlight);
         Assert.Same(SocketsHttpTransport.Shared, HttpTransport.Current);
         Assert.Empty(_completed);
@@ -132,7 +132,7 @@ public class HttpDeadlineTests
         HttpTransport.Current = new ThrowingTransport();
         var post = Send(10);
 
-        Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(10)));
+        TransportWait.Finished(post);
         _host.RunFrame();
 
         Assert.Equal("Request failed: disk on fire", post.Error);

@@ -22,7 +22,7 @@ public class HttpFormPostTests : IClassFixture<FormServerFixture>
     /// <summary>Waits for the transport, then shows that only a frame delivers the outcome.</summary>
     private HttpFormPost Finish(HttpFormPost post)
     {
-        Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(20)), "the transport did not finish");
+        TransportWait.Finished(post);
         Assert.False(post.IsDone);
         _host.RunFrame();
         Assert.True(post.IsDone);
@@ -114,8 +114,7 @@ public class HttpFormPostTests : IClassFixture<FormServerFixture>
         Assert.Equal(0, post.ResponseCode);
         Assert.Equal("Request timeout", post.Error);
         Assert.Equal(HttpFailure.Timeout, post.Failure);
-        Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(20)), "the request stayed on the wire");
-        Assert.True(_server.Left.Wait(TimeSpan.FromSeconds(20)), "the server never saw the client leave");
+        TransportWait.Finished(post);
     }
 
     [Fact]
