@@ -25,6 +25,13 @@ public sealed class Gamer : Behaviour
     public List<GameObject> items = new();
     public List<GameObject> itemsForCheck = new();
 
+    // What the player sees and hears around the flow; each may be absent in a bare scene.
+    public int levelNumber;
+    public LevelSounds? sounds;
+    public LevelHud? hud;
+    public LevelHint? hint;
+    public PauseMenu? pause;
+
     private GameObject? touchedItem;
     private GameObject? acrossItem;
     private int totalLevelCount = 3;
@@ -79,6 +86,7 @@ public sealed class Gamer : Behaviour
         }
 
         if (!Input.GetMouseButtonDown(0)) return;
+        if (pause is { IsPaused: true }) return;
         // A tap during a hop or a shake would re-target the running hop; it waits for the escalators instead.
         if (!isMoving) return;
 
@@ -93,6 +101,7 @@ public sealed class Gamer : Behaviour
         var item = hit.GameObject.GetComponent<Item>();
         if (item is null || item.isEnd) return;
         touchedItem = hit.GameObject;
+        Acknowledge(hit.GameObject);
 
         isEmpty = true;
         timePassed = StepPhase();
@@ -100,6 +109,13 @@ public sealed class Gamer : Behaviour
         // and hop the newly touched item twice at once, which flies it off the escalators.
         hopTimer?.stopTimer();
         hopTimer = Timer.startTimer(GameObject, 1 - timePassed, 0, Hop);
+    }
+
+    /// <summary>The tap is seen at once, although the hop waits for the escalators' step.</summary>
+    private void Acknowledge(GameObject item)
+    {
+        Glow.On(item, Glow.Tapped, 0.35f);
+        sounds?.Play(LevelSound.Click);
     }
 
     /// <summary>The escalators' phase: how far their animation is into its step. A tap's hop comes 1 minus this later.</summary>
@@ -131,6 +147,8 @@ public sealed class Gamer : Behaviour
         {
             var item = touched.GetComponent<Item>()!;
             item.direction = -item.direction;
+            sounds?.Play(LevelSound.Hop);
+            hint?.Dismiss();
             var t = touched.Transform;
             t.TweenMoveY(t.Position.Y + 2, 0.25f).OnComplete(() =>
                 t.TweenMoveX(t.Position.X + item.direction * -2.6f, 0.25f).OnComplete(() =>
@@ -148,6 +166,8 @@ public sealed class Gamer : Behaviour
         }
 
         var across = acrossItem!;
+        sounds?.Play(LevelSound.Reject);
+        Glow.On(across, Glow.Blocker, 0.6f);
         touched.Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false);
         across.Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false).OnComplete(() =>
         {
@@ -167,6 +187,8 @@ public sealed class Gamer : Behaviour
     {
         VesGm.PlayerProgress?.StopProgress(1);
         confetti?.Play();
+        sounds?.Play(LevelSound.Complete);
+        hud?.ShowComplete(levelNumber, LandedTotal());
         Timer.startTimer(GameObject, nextLevelDuration, 0, () =>
         {
             if (!Prefs.HasKey("firstCompleted"))
@@ -178,6 +200,15 @@ public sealed class Gamer : Behaviour
             Prefs.SetInt("currentLevel", current == totalLevelCount ? 1 : current + 1);
             SceneManager.LoadScene(Prefs.GetInt("currentLevel"));
         });
+    }
+
+    /// <summary>The prices of the items that landed in their boxes, added up; a price that is not a number counts nothing.</summary>
+    internal decimal LandedTotal()
+    {
+        var total = 0m;
+        foreach (var go in items)
+            if (go.GetComponent<Item>() is { landed: true } item) total += item.PriceValue;
+        return total;
     }
 
     /// <summary>Loads the current level again after a pause; for scenes that offer a replay.</summary>

@@ -12,6 +12,17 @@ public sealed class Item : Behaviour
     public static readonly Vector3 DownLanding = new(0f, 1f, 2f);
     private static readonly Vector3 ShakeStrength = new(0, 10, 0);
 
+    /// <summary>The box's punch, (1.3, 1.3, 50) as a share of its rest scale (1, 1, 38.5): a 15 % bounce, not a swell.</summary>
+    internal const float BoxBounce = 0.15f;
+
+    /// <summary>Readable on the boxes' orange and blue and on the floor: deep green, warm red.</summary>
+    public static readonly Color GainColor = new(0.08f, 0.6f, 0.2f);
+    public static readonly Color LossColor = new(0.88f, 0.16f, 0.14f);
+
+    /// <summary>How far a thrown-off item falls after its slide, shrinking as it goes, before it is gone.</summary>
+    internal const float FallDepth = 6f;
+    internal const float FallSeconds = 0.7f;
+
     private float speedY = 0.4f;
     private float speedZ = 0.7f;
     private GameObject? upBox;
@@ -29,12 +40,22 @@ public sealed class Item : Behaviour
 
     public string priceText = "";
 
+    /// <summary>True once the item has landed in its own box.</summary>
+    public bool landed;
+
+    private LevelSounds? sounds;
+
+    /// <summary>The price as a number; a text that is not one counts 0.</summary>
+    public decimal PriceValue =>
+        decimal.TryParse(priceText, System.Globalization.NumberStyles.Number, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
+
     protected override void Start()
     {
         initScale = Transform.LocalScale;
         Transform.LocalScale = Vector3.Zero;
         upBox = GameObject.FindWithTag("upBox");
         downBox = GameObject.FindWithTag("downBox");
+        sounds = GameObject.FindObjectOfType<LevelSounds>();
     }
 
     protected override void Update()
@@ -64,30 +85,46 @@ public sealed class Item : Behaviour
 
         var collider = GetComponent<MeshCollider>();
         if (collider is not null) collider.Enabled = false;
+        if (other.Tag is "up" or "down") sounds?.Play(LevelSound.Reject);
         if (other.Tag == "up") Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false).OnComplete(() => Reject(-5));
         else if (other.Tag == "down") Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false).OnComplete(() => Reject(5));
     }
 
     private void Land(GameObject? box)
     {
-        ShowPrice("+", Color.Green);
+        landed = true;
+        ShowPrice("+", GainColor);
+        sounds?.Play(LevelSound.Land);
+        // A quick squash as it drops in: wider and flatter, springing back to its own shape.
+        Transform.TweenPunchScale(new Vector3(0.3f, -0.35f, 0.3f) * initScale.X, 0.3f, 2, 0.5f);
         var body = GetComponent<Rigidbody>();
         if (body is not null)
         {
             body.UseGravity = true;
             body.Constraints = RigidbodyConstraints.None;
         }
-        box?.Transform.TweenPunchScale(new Vector3(1.3f, 1.3f, 50f), 0.4f, 3, 0);
+        if (box is not null)
+        {
+            // A punch under way ends at its rest scale first, so punches in a row never grow the box.
+            box.Transform.KillTweens(complete: true);
+            box.Transform.TweenPunchScale(box.Transform.LocalScale * BoxBounce, 0.4f, 3, 0);
+        }
         Gamer.hitCount += 1;
     }
 
     private void Reject(float slide)
     {
-        ShowPrice("-", Color.Red);
+        ShowPrice("-", LossColor);
         var y = Transform.Position.Y;
         Transform.TweenMoveY(y + 1, 0.5f).OnComplete(() =>
         {
-            Transform.TweenMoveX(Transform.Position.X + slide, 1f);
+            // Then it drops out of view instead of hanging beside the escalators.
+            Transform.TweenMoveX(Transform.Position.X + slide, 1f).OnComplete(() =>
+            {
+                Transform.TweenScale(Vector3.Zero, FallSeconds).SetEase(Ease.InQuad);
+                Transform.TweenMoveY(Transform.Position.Y - FallDepth, FallSeconds).SetEase(Ease.InQuad)
+                    .OnComplete(() => GameObject.SetActive(false));
+            });
             Gamer.hitCount += 1;
         });
     }

@@ -15,12 +15,6 @@ public static class LevelScene
         var midX = (e.UpX + e.DownX) / 2;
         SceneParts.Cube("floor", new Vector3(midX, -0.15f, (e.Bottom.Y + e.Top.Y) / 2), new Vector3(9f, 1f, 18f),
             new Color(0.86f, 0.89f, 0.93f), shape: MeshShape.Plane);
-        if (number > 0)
-        {
-            var canvas = Canvas.Create("Canvas");
-            UiParts.Label("title", canvas.Transform, $"Level {number}: {level.Title}", 34, new Color(0.2f, 0.24f, 0.3f),
-                new Vector2(0.5f, 0.93f), new Vector2(520, 60));
-        }
 
         var up = Escalator("escalator1", geometry, Side.Up, "escalator_up");
         var down = Escalator("escalator2", geometry, Side.Down, "escalator_down");
@@ -41,7 +35,44 @@ public static class LevelScene
         gamer.confetti = Particles("confetti", new Vector3((level.Escalators.UpX + level.Escalators.DownX) / 2, 6.5f, 8f), 120, Color.Yellow);
         gamer.moveParticle = Particles("moveParticle", Vector3.Zero, 24, Color.White);
         gamer.failParticle = Particles("failParticle", Vector3.Zero, 24, Color.Red);
+        Confetti(gamer.confetti);
+        Around(gamer, level, number);
         return gamer;
+    }
+
+    /// <summary>Colours of the confetti burst.</summary>
+    private static readonly Color[] ConfettiColors =
+    [
+        new(0.98f, 0.6f, 0.18f), new(0.18f, 0.53f, 0.87f), new(0.95f, 0.3f, 0.45f), new(0.3f, 0.75f, 0.4f), new(1f, 0.85f, 0.25f),
+    ];
+
+    private static void Confetti(ParticleSystem confetti)
+    {
+        confetti.MaxParticles = confetti.BurstCount;
+        confetti.Palette = ConfettiColors;
+        confetti.StartSpeed = 9f;
+        confetti.SpeedVariation = 0.6f;
+        confetti.StartSize = 0.2f;
+        confetti.GravityModifier = 0.6f;
+        confetti.SpreadAngle = 60f;
+        confetti.Lifetime = 2.6f;
+        confetti.ShrinkOut = true;
+    }
+
+    /// <summary>What the player sees and hears around the flow: sounds, the display, the pause menu and, on the first level, the hint.</summary>
+    private static void Around(Gamer gamer, LevelDescription level, int number)
+    {
+        gamer.levelNumber = number;
+        gamer.sounds = gamer.GameObject.AddComponent<LevelSounds>();
+        var canvas = Canvas.Create("Canvas");
+        gamer.hud = LevelHud.Build(canvas.Transform, number, level.Title, level.Items.Count);
+        gamer.pause = PauseMenu.Build(canvas.Transform);
+        if (number != 1) return;
+        gamer.hand = LevelHint.BuildHand();
+        var hint = gamer.GameObject.AddComponent<LevelHint>();
+        hint.gamer = gamer;
+        hint.hand = gamer.hand;
+        gamer.hint = hint;
     }
 
     private static GameObject Escalator(string name, LevelGeometry geometry, Side side, string state)
@@ -79,6 +110,7 @@ public static class LevelScene
     {
         var root = SceneParts.OpenBox(tag, box, BoxDepthScale);
         root.Tag = tag;
+        SceneParts.Shadow(box.Position - new Vector3(0, box.Size.Y / 2 + 0.02f, 0), new Vector2(box.Size.X, box.Size.Z) * 1.25f);
         foreach (var part in root.Transform.Children)
             part.GameObject.AddComponent<BoxCollider>();
     }
@@ -101,6 +133,7 @@ public static class LevelScene
         // Child 0: a cap that shows which box the item belongs to; hidden once the item reaches an end.
         SceneParts.Cube("cap", new Vector3(0, 0.56f, 0), new Vector3(0.7f, 0.12f, 0.7f), Color.Lerp(box.Color, Color.White, 0.55f), go.Transform);
         // Child 1: the floating price label (its child 0 animates, and that one's child 0 shows the text).
+        // Then a soft shadow at its base that rides and hops with it.
         var holder = new GameObject("label");
         holder.Transform.SetParent(go.Transform, worldPositionStays: false);
         holder.Transform.LocalPosition = new Vector3(0, 1.4f, 0);
@@ -111,7 +144,14 @@ public static class LevelScene
         animated.AddComponent<FloatingLabel>().animator = animator;
         var text = new GameObject("text");
         text.Transform.SetParent(animated.Transform, worldPositionStays: false);
-        text.AddComponent<TextLabel>();
+        var label = text.AddComponent<TextLabel>();
+        animated.GetComponent<FloatingLabel>()!.label = label;
+        var shadow = SceneParts.Shadow(Vector3.Zero, new Vector2(1.35f, 1.35f));
+        shadow.Transform.SetParent(go.Transform, worldPositionStays: false);
+        shadow.Transform.LocalPosition = new Vector3(0, -0.48f, 0);
+        shadow.Transform.LocalScale = new Vector3(1.35f, 0.01f, 1.35f);
+        // Lying on the steps, which climb at the escalator's slope.
+        shadow.Transform.Rotation = geometry.Tilt;
 
         var body = go.AddComponent<Rigidbody>();
         body.UseGravity = false;

@@ -41,6 +41,10 @@ public static class SceneParts
         return root;
     }
 
+    /// <summary>A soft round shadow lying flat at a point: a thin see-through disc.</summary>
+    public static GameObject Shadow(Vector3 at, Vector2 size) =>
+        Cube("shadow", at, new Vector3(size.X, 0.01f, size.Y), new Color(0.1f, 0.12f, 0.2f, 0.22f), shape: MeshShape.Cylinder);
+
     /// <summary>The level's camera: behind the bottom of the escalators, looking up their length.</summary>
     public static Camera MainCamera(LevelGeometry geometry)
     {
@@ -53,6 +57,7 @@ public static class SceneParts
         var camera = go.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.BackgroundColor = new Color(0.93f, 0.95f, 0.98f);
+        camera.BackgroundTopColor = new Color(0.74f, 0.84f, 0.96f);
         return camera;
     }
 }

@@ -64,6 +64,12 @@ internal sealed class DesktopRenderer : IRenderer, IDisposable
     private void DrawScene(Camera? camera)
     {
         Raylib.ClearBackground(camera is null ? Raylib_cs.Color.Black : RaylibSpace.Color(camera.BackgroundColor));
+        if (camera?.BackgroundTopColor is { } top)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, Screen.Width, Screen.Height, RaylibSpace.Color(top), RaylibSpace.Color(camera.BackgroundColor));
+            // The gradient is 2D drawing: it must be on the screen before the 3D pass draws over it.
+            Rlgl.DrawRenderBatchActive();
+        }
         if (camera is not null)
         {
             var pose = camera.Transform;

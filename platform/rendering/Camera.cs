@@ -14,6 +14,9 @@ public sealed class Camera : Behaviour
     public float FarClip { get; set; } = 1000f;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
+    /// <summary>With a colour, the background runs from it at the top of the screen to <see cref="BackgroundColor"/> at the bottom.</summary>
+    public Color? BackgroundTopColor { get; set; }
+
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? Main
     {

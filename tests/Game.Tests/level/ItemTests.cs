@@ -69,16 +69,24 @@ public class ItemTests
         Assert.InRange(Time.Elapsed - reached, 0.5 - 2 * Frame, 0.5);
         Assert.Equal(new Vector3(x, y, z), go.Transform.Position, Close);
         Assert.Equal("+7", Label(go).Text);
-        Assert.Equal(Color.Green, Label(go).Color);
+        Assert.Equal(Item.GainColor, Label(go).Color);
         Assert.True(LabelAnimator(go).GetCurrentAnimatorStateInfo(0).IsName("floatingtextani_1"));
         var body = go.GetComponent<Rigidbody>()!;
         Assert.True(body.UseGravity);
         Assert.Equal(RigidbodyConstraints.None, body.Constraints);
         Assert.True(go.GetComponent<MeshCollider>()!.Enabled);
 
-        // The box springs and settles; the item falls into it and stays, counted once.
-        level.Frames(4);
-        Assert.NotEqual(boxScale, box.LocalScale);
+        // The box springs by a share of its own scale, a bounce rather than a swell, and settles;
+        // the item falls into it and stays, counted once.
+        var peak = boxScale;
+        for (var i = 0; i < (int)(0.4 / Frame); i++)
+        {
+            level.Frame();
+            peak = Vector3.Max(peak, box.LocalScale);
+        }
+        Assert.NotEqual(boxScale, peak);
+        Assert.InRange(peak.X / boxScale.X, 1.05f, 1 + Item.BoxBounce + 0.001f);
+        Assert.InRange(peak.Z / boxScale.Z, 1.05f, 1 + Item.BoxBounce + 0.001f);
         level.Frames((int)(2 / Frame));
         Assert.Equal(boxScale, box.LocalScale, Close);
         var inBox = go.Transform.Position - box.Position;
@@ -109,7 +117,7 @@ public class ItemTests
         Assert.True(shook);
         Assert.InRange(Time.Elapsed - reached, 0.4 - 2 * Frame, 0.4);
         Assert.Equal("-7", Label(go).Text);
-        Assert.Equal(Color.Red, Label(go).Color);
+        Assert.Equal(Item.LossColor, Label(go).Color);
         Assert.True(LabelAnimator(go).GetCurrentAnimatorStateInfo(0).IsName("floatingtextani_1"));
         Assert.Equal(at, go.Transform.Position, Close);
 
@@ -120,7 +128,13 @@ public class ItemTests
         level.Frames((int)(1 / Frame));
         Assert.Equal(at + new Vector3(slide, 1, 0), go.Transform.Position, Close);
         Assert.False(go.GetComponent<Rigidbody>()!.UseGravity);
-        level.Frames((int)(1 / Frame));
+        // Then it drops, shrinking, and is gone; counted still once.
+        level.Frames((int)(Item.FallSeconds / 2 / Frame));
+        Assert.True(go.ActiveSelf);
+        Assert.InRange(go.Transform.Position.Y, at.Y + 1 - Item.FallDepth, at.Y + 1 - 0.1f);
+        level.Frames((int)(Item.FallSeconds / Frame));
+        Assert.False(go.ActiveSelf);
+        Assert.Equal(Vector3.Zero, go.Transform.LocalScale);
         Assert.Equal(1, Gamer.hitCount);
     }
 

@@ -15,7 +15,8 @@ public sealed class LevelFixture : IDisposable
     private readonly string _data;
 
     /// <param name="withSdk">Creates the SDK's services (not initialized: nothing is sent), so progress is recorded.</param>
-    public LevelFixture(IReadOnlyList<ItemDescription> items, bool withSdk = false, Action? beforeLoad = null)
+    /// <param name="number">The level number the scene shows; 1 brings the first level's hint.</param>
+    public LevelFixture(IReadOnlyList<ItemDescription> items, bool withSdk = false, Action? beforeLoad = null, int number = 0)
     {
         Host = new HeadlessHost(new HeadlessOptions { FrameTime = FrameTime });
         _data = Directory.CreateTempSubdirectory("game-level-").FullName;
@@ -23,7 +24,7 @@ public sealed class LevelFixture : IDisposable
         if (withSdk) _ = new VesGm(new VesGmGameSettings());
         beforeLoad?.Invoke();
         Level = Describe(items);
-        for (var n = 1; n <= 3; n++) SceneManager.Register(n, $"fixture {n}", _ => LevelScene.Build(Level));
+        for (var n = 1; n <= 3; n++) SceneManager.Register(n, $"fixture {n}", _ => LevelScene.Build(Level, number));
         SceneManager.SceneLoaded += scene => Loads.Add((scene.BuildIndex, Time.Elapsed));
         SceneManager.LoadScene(1);
         Host.RunFrame();
