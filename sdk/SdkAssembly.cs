@@ -17,6 +17,7 @@ internal static class SdkAssembly
         StaticState.Register(VesperUtils.InternetConnectionController.Reset);
         StaticState.Register(VesGmConfig.Reset);
         StaticState.Register(VesGm.Reset);
+        StaticState.Register(TrackerFailures.Reset);
         StaticState.Register(RemoteSettings.VesGmRemoteSettings.Reset);
         StaticState.Register(VesGmIDFAController.Reset);
         StaticState.Register(VesperFacebook.FacebookSdk.Reset);

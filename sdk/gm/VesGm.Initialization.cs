@@ -9,6 +9,7 @@ namespace VesperGM;
 public partial class VesGm
 {
     private const string NotIntegrated = "NotIntegrated";
+    private const string InitializeEndpoint = "initialize";
 
     /// <summary>
     /// Registers the installation with the tracker: waits for a connection, posts "/initialize" and
@@ -60,7 +61,7 @@ public partial class VesGm
             "DeviceModel:" + config.DeviceModel,
             "DeviceOs:" + config.DeviceOs));
 
-        var post = CreateRequest("initialize");
+        var post = CreateRequest(InitializeEndpoint);
         post.AddField("platform", config.PlatformId.ToString(CultureInfo.InvariantCulture));
         post.AddField("environment", config.Environment.ToString(CultureInfo.InvariantCulture));
         post.AddField("deviceId", config.DeviceId);
@@ -89,17 +90,21 @@ public partial class VesGm
         yield return post.Send();
         Log.Debug("Received initialization response.");
 
-        if (post.ResponseCode != 200 || !VesGmHelper.GetServerResult(post.Text, out var parameters))
+        var judged = AnswerCheck.Judge(InitializeEndpoint, post);
+        if (!judged.Taken)
         {
-            InitializationFailed(post.ResponseCode, post.Error, post.Text);
+            // The common check's own line says what was wrong with a 200's body.
+            if (post.ResponseCode == 200) VesGmHelper.GetServerResult(post.Text, out _);
+            InitializationFailed(post.ResponseCode, post.Error, post.Text, judged);
             yield break;
         }
-        if (!InitializeAnswer.TryRead(parameters!, out var answer, out var fault))
+        var parameters = judged.Answer!;
+        if (!InitializeAnswer.TryRead(parameters, out var answer, out var fault))
         {
-            InitializationFailed(post.ResponseCode, fault, post.Text);
+            InitializationFailed(post.ResponseCode, fault, post.Text, judged with { Cause = "bad answer: incomplete" });
             yield break;
         }
-        Succeed(parameters!, answer, sentAdvertiserId);
+        Succeed(parameters, answer, sentAdvertiserId);
     }
 
     /// <summary>The success steps, on an answer already checked whole: nothing here can reject it half-way.</summary>
@@ -121,16 +126,20 @@ public partial class VesGm
         Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId.ToString(CultureInfo.InvariantCulture), nameof(InitializeRoutine));
     }
 
-    private static void InitializationFailed(long responseCode, string error, string text)
+    private static void InitializationFailed(long responseCode, string error, string text, CheckedAnswer judged)
     {
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}", responseCode, error, text));
-        OnInitializationFailed();
+        // Refused or not, a start without the backend's answer is tried again.
+        var delay = judged.RetryDelay(RetryIntervalInSeconds);
+        TrackerFailures.Report(Log, InitializeEndpoint, judged,
+            "retrying in " + delay.ToString(CultureInfo.InvariantCulture) + " s");
+        OnInitializationFailed(delay);
     }
 
-    private static void OnInitializationFailed()
+    private static void OnInitializationFailed(float delay)
     {
         _failedOnce = true;
-        CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, () => Initialize(Config!));
+        CoroutineController.DoAfterGivenTime(delay, () => Initialize(Config!));
         Status = InitializationStatus.Failed;
     }
 }

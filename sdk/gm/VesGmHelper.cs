@@ -7,8 +7,6 @@ namespace VesperGM;
 /// <summary>The tracker protocol's answer check.</summary>
 public class VesGmHelper
 {
-    private const string ReturnCodeKey = "ServerReturnCode";
-
     public static readonly VesLog Log = new(nameof(VesGmHelper), DebugLevels.Info);
 
     /// <summary>
@@ -22,40 +20,18 @@ public class VesGmHelper
         var read = JsonReader.Parse(text);
         if (!read.Ok) return CannotBeParsed(text, out result);
         read.Value.TryGetObject(out result);
-        if (result is null || !result.TryGetValue(ReturnCodeKey, out var code))
+        if (result is null || !result.TryGetValue(ReturnCode.Member, out var member))
         {
             Log.Error("Server Error! ServerReturnCode: -1");
             return false;
         }
-        var codeText = JsonValueText.Of(code);
-        if (codeText is null) return CannotBeParsed(text, out result);
-        // A text that is no integer reads as 0 but is still refused: only a real 0 is success.
-        if (int.TryParse(codeText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var returnCode) && returnCode == 0) return true;
-        Log.Error("Server Error! ServerReturnCode: " + returnCode.ToString(CultureInfo.InvariantCulture) +
-                  " result[\"" + ReturnCodeKey + "\"] = " + codeText);
+        if (member.Kind == JsonKind.Null) return CannotBeParsed(text, out result);
+        // A code that is no integer reads as 0 but is still refused: only a real 0 is success.
+        var isInteger = ReturnCode.Read(result, out var returnCode) == ReturnCodeKind.Integer;
+        if (isInteger && returnCode == 0) return true;
+        Log.Error("Server Error! ServerReturnCode: " + (isInteger ? returnCode : 0).ToString(CultureInfo.InvariantCulture) +
+                  " result[\"" + ReturnCode.Member + "\"] = " + JsonValueText.Of(member));
         return false;
-    }
-
-    /// <summary>
-    /// The "ServerReturnCode" of an answer that is a JSON object holding it as an integer: the
-    /// backend has seen the request. Anything else (no JSON, a proxy's error object, a code of
-    /// another type) may come from something that never reached the backend. Logs nothing.
-    /// </summary>
-    internal static bool TryGetReturnCode(string? text, out long code)
-    {
-        code = 0;
-        return JsonReader.TryParse(text, out var answer)
-            && answer.TryGetMember(ReturnCodeKey, out var member)
-            && member.TryGetLong(out code);
-    }
-
-    /// <summary>The same for an answer map that <see cref="GetServerResult"/> has already read.</summary>
-    internal static bool TryGetReturnCode(JsonObject? answer, out long code)
-    {
-        code = 0;
-        return answer is not null
-            && answer.TryGetValue(ReturnCodeKey, out var member)
-            && member.TryGetLong(out code);
     }
 
     private static bool CannotBeParsed(string? text, out JsonObject? result)

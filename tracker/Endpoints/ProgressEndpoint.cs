@@ -7,18 +7,23 @@ using Tracker.Wire;
 namespace Tracker.Endpoints;
 
 /// <summary>"/updatePlayerProgress": the bare JSON array of finished step records. The client
-/// resends the same text when an answer was lost, so records are keyed by the upload's hash.</summary>
+/// resends an upload unchanged when an answer was lost, so records are keyed by the upload: by its
+/// "uploadId" when it has one (two genuine uploads may have the same text), else by its text.</summary>
 internal static class ProgressEndpoint
 {
     public const int MaxRecords = 1000;
     public const int MaxStepName = 64;
+    public const int MaxUploadId = 64;
 
     public static async Task<TrackerAnswer> HandleAsync(TrackerCall call)
     {
         var playerId = call.PlayerId;
         var text = call.Form.RequireText("progress", FormBodyReader.MaxBodyBytes);
         var records = Parse(text);
-        var outcome = await call.Store.AddProgressAsync(call.Game.Id, playerId, BatchHash(text), records, call.Now);
+        var uploadId = call.Form.OptionalText("uploadId", MaxUploadId);
+        // The prefix keeps an id's key apart from any text's: a text is a JSON array.
+        var batch = BatchHash(string.IsNullOrEmpty(uploadId) ? text : "uploadId:" + uploadId);
+        var outcome = await call.Store.AddProgressAsync(call.Game.Id, playerId, batch, records, call.Now);
         return TrackerAnswer.Batch(outcome.PlayerKnown, outcome.Result, records.Count, "Records");
     }
 

@@ -23,6 +23,11 @@ public class VesGmPlayerProgress
     public const string RetryCoroutineKey = "gmRetrySendProgress";
     public const float RetryInterval = 10f;
 
+    /// <summary>The id of the stored upload, kept with its records until an answer settles them.</summary>
+    public const string UploadIdKey = "gmPlayerProgressUploadId";
+
+    private const string Endpoint = "updatePlayerProgress";
+    private const string UploadIdField = "uploadId";
     private const string GameStartStepName = "GameStart";
     private const int UploadTimeoutSeconds = 30;
 
@@ -46,6 +51,10 @@ public class VesGmPlayerProgress
     // It knows a resend by its text, so they are sent again exactly as they were, and steps
     // stopped meanwhile wait until an answer is taken instead of being merged into them.
     private bool _uploadUnconfirmed;
+
+    // Null until the finalized records are first sent; empty for records an earlier version stored
+    // without one, which go without it so that the backend still knows them by their text.
+    private string? _uploadId;
 
     public VesGmPlayerProgress(bool persistentProgressEnabled)
     {
@@ -74,6 +83,7 @@ public class VesGmPlayerProgress
             _finalizedPlayerProgressDictionary = finalized;
             // An earlier run may have sent them and died before the answer.
             _uploadUnconfirmed = finalized.Count > 0;
+            if (_uploadUnconfirmed) _uploadId = Prefs.GetString(UploadIdKey, "");
             SendProgress();
         }
         else if (_waitingToBeSentProgressList.Count > 0)
@@ -267,32 +277,46 @@ public class VesGmPlayerProgress
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
             _uploadUnconfirmed = false;
+            _uploadId = null;
             DeleteProgress();
             if (_isPersistent && Prefs.HasKey(NonFinalizedPlayerProgressKey)) Prefs.DeleteKey(NonFinalizedPlayerProgressKey);
             yield break;
         }
 
-        var post = TrackerPost.Send("updatePlayerProgress", UploadTimeoutSeconds,
-            ("playerId", TrackerPost.PlayerIdText),
-            ("progress", UploadForm(playerProgress)));
+        // The id goes with these records until an answer settles them, so the backend knows a resend.
+        _uploadId ??= NewUploadId();
+        SaveProgress();
+        var fields = new List<(string, string)> { ("playerId", TrackerPost.PlayerIdText), ("progress", UploadForm(playerProgress)) };
+        if (_uploadId.Length > 0) fields.Add((UploadIdField, _uploadId));
+        var post = TrackerPost.Send(Endpoint, UploadTimeoutSeconds, fields.ToArray());
         Log.Debug("Sending UpdatePlayerProgress request");
         yield return post;
 
-        VesGmHelper.GetServerResult(post.Text, out var answer);
-        // Taken only when the backend says it has seen the upload: a JSON object without an
-        // integer code (a proxy's error page, say) would otherwise drop records never stored.
-        var taken = VesGmHelper.TryGetReturnCode(answer, out var code) && code != -1;
-        if (!taken)
+        var answer = AnswerCheck.Judge(Endpoint, post);
+        if (answer.Verdict == AnswerVerdict.Retry)
         {
             LogRejected(post);
             _uploadUnconfirmed = true;
             SaveProgress();
-            CoroutineController.DoAfterGivenTime(RetryInterval, SendProgress, RetryCoroutineKey, overrideIfExists: true, ignoreTimeScale: true);
+            TrackerFailures.Report(Log, Endpoint, answer,
+                TrackerFailures.Count(_finalizedPlayerProgressDictionary.Count + _waitingToBeSentProgressList.Count, "step", "steps") + " kept");
+            CoroutineController.DoAfterGivenTime(answer.RetryDelay(RetryInterval), SendProgress, RetryCoroutineKey, overrideIfExists: true, ignoreTimeScale: true);
             yield break;
         }
 
-        if (post.ResponseCode != 200) LogRejected(post);
+        if (answer.Verdict == AnswerVerdict.Refused)
+        {
+            // Sent again it would only be refused again, and every later step would wait behind it.
+            Log.Error("UpdatePlayerProgress REFUSED for good, dropped: " + string.Join(", ", _finalizedPlayerProgressDictionary.Keys) +
+                      " (" + answer.Cause + ": " + post.Text + ")");
+            TrackerFailures.Report(Log, Endpoint, answer, TrackerFailures.Count(_finalizedPlayerProgressDictionary.Count, "step", "steps") + " dropped");
+        }
+        else if (post.ResponseCode != 200)
+        {
+            LogRejected(post);
+        }
         _uploadUnconfirmed = false;
+        _uploadId = null;
         _finalizedPlayerProgressDictionary.Clear();
         foreach (var waiting in _waitingToBeSentProgressList)
         {
@@ -362,6 +386,8 @@ public class VesGmPlayerProgress
     private void SaveProgress()
     {
         Prefs.SetString(PlayerProgressKey, RecordSerializer.ToJson(_finalizedPlayerProgressDictionary));
+        if (_uploadId is not null) Prefs.SetString(UploadIdKey, _uploadId);
+        else if (Prefs.HasKey(UploadIdKey)) Prefs.DeleteKey(UploadIdKey);
         if (_waitingToBeSentProgressList.Count == 0)
         {
             if (Prefs.HasKey(WaitingPlayerProgressKey)) Prefs.DeleteKey(WaitingPlayerProgressKey);
@@ -389,6 +415,7 @@ public class VesGmPlayerProgress
     private void DeleteProgress()
     {
         if (Prefs.HasKey(PlayerProgressKey)) Prefs.DeleteKey(PlayerProgressKey);
+        if (Prefs.HasKey(UploadIdKey)) Prefs.DeleteKey(UploadIdKey);
         if (Prefs.HasKey(WaitingPlayerProgressKey)) Prefs.DeleteKey(WaitingPlayerProgressKey);
     }
 
@@ -404,6 +431,8 @@ public class VesGmPlayerProgress
         if (!hasKeys && !hasValues) return true;
         return keys.TryGetArray(out var keyList) && values.TryGetArray(out var valueList) && keyList.Count == valueList.Count;
     }
+
+    private static string NewUploadId() => Guid.NewGuid().ToString("N");
 
     private static PlayerProgress Copy(PlayerProgress p) =>
         new() { stepName = p.stepName, stepCount = p.stepCount, stepDuration = p.stepDuration, status = p.status };

@@ -17,6 +17,10 @@ public class VesGmReporting
 {
     private const float _retryInterval = 10f;
     private const int AttributesTimeoutSeconds = 10;
+    private const string PaymentEndpoint = "payment";
+    private const string PushEndpoint = "updatePlayerPushAttributes";
+    private const string AbTestEndpoint = "updatePlayerAbTestAttributes";
+    private const string AdvertiserIdEndpoint = "updatePlayerAdvertiserId";
     private const string ZeroAdvertisingId = "00000000-0000-0000-0000-000000000000";
 
     public readonly VesLog Log;
@@ -79,25 +83,27 @@ public class VesGmReporting
         if (price is not null) fields.Add(("price", priceText));
         if (currency is not null) fields.Add(("currency", currency));
         fields.Add(("userInitiated", Digit(userInitiated)));
-        var post = TrackerPost.Send("payment", 0, fields.ToArray());
+        var post = TrackerPost.Send(PaymentEndpoint, 0, fields.ToArray());
         Log.Debug("Sending PAYMENT request");
         yield return post;
 
+        var judged = AnswerCheck.Judge(PaymentEndpoint, post);
+        if (judged.Taken)
+        {
+            callback?.Invoke(true, judged.Answer);
+            Log.Info("Payment APPROVED!");
+            yield break;
+        }
+        TrackerFailures.Report(Log, PaymentEndpoint, judged, "payment not taken");
         if (post.ResponseCode != 200)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Payment REJECTED! responseCode: {0} errorCode: {1}", post.ResponseCode, post.Text));
             callback?.Invoke(false, null);
             yield break;
         }
-        if (VesGmHelper.GetServerResult(post.Text, out var answer))
-        {
-            callback?.Invoke(true, answer);
-            Log.Info("Payment APPROVED!");
-        }
-        else
-        {
-            callback?.Invoke(false, answer);
-        }
+        // The common check's own line says what was wrong with the body.
+        VesGmHelper.GetServerResult(post.Text, out _);
+        callback?.Invoke(false, judged.Answer);
     }
 
     // ---- push token -------------------------------------------------------------------------------
@@ -126,20 +132,28 @@ public class VesGmReporting
             Log.Error("Vesper GM is NOT initialized yet!", nameof(UpdatePushTokenRoutine));
             yield break;
         }
-        var post = TrackerPost.Send("updatePlayerPushAttributes", AttributesTimeoutSeconds,
+        var post = TrackerPost.Send(PushEndpoint, AttributesTimeoutSeconds,
             ("playerId", TrackerPost.PlayerIdText), ("pushToken", pushToken));
         Log.Debug(string.Format("Token: {0}", pushToken), nameof(UpdatePushTokenRoutine));
         yield return post;
 
-        if (post.ResponseCode == 200 && VesGmHelper.GetServerResult(post.Text, out _))
+        var judged = AnswerCheck.Judge(PushEndpoint, post);
+        if (judged.Taken)
         {
             Log.Debug("Push Token is updated successfully");
             VesGm.Config!.IsPushTokenSent = true;
             yield break;
         }
+        if (post.ResponseCode == 200) VesGmHelper.GetServerResult(post.Text, out _);
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Push Attributes Update FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             post.ResponseCode, post.Error, post.Text));
-        CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePushToken(pushToken, oneSignalId));
+        if (judged.Verdict == AnswerVerdict.Refused)
+        {
+            TrackerFailures.Report(Log, PushEndpoint, judged, "push token refused for good, not sent again");
+            yield break;
+        }
+        TrackerFailures.Report(Log, PushEndpoint, judged, "push token kept");
+        CoroutineController.DoAfterGivenTime(judged.RetryDelay(_retryInterval), () => UpdatePushToken(pushToken, oneSignalId));
     }
 
     // ---- A/B test ---------------------------------------------------------------------------------
@@ -155,14 +169,21 @@ public class VesGmReporting
             Log.Error("Vesper GM is NOT initialized yet!", nameof(UpdateAbTestAttributesCoroutine));
             yield break;
         }
-        var post = TrackerPost.Send("updatePlayerAbTestAttributes", AttributesTimeoutSeconds,
+        var post = TrackerPost.Send(AbTestEndpoint, AttributesTimeoutSeconds,
             ("playerId", TrackerPost.PlayerIdText), ("abTestId", Text(abTestId)), ("abTestGroup", Text(abTestGroup)));
         Log.Debug("Sending updatePlayerAbTestAttributes request");
         yield return post;
-        var taken = post.ResponseCode == 200;
-        if (taken) Log.Debug("AB Test Attributes is updated successfully");
-        else Log.Error("AB Test update FAILED!");
-        callback?.Invoke(taken);
+        var judged = AnswerCheck.Judge(AbTestEndpoint, post);
+        if (judged.Taken)
+        {
+            Log.Debug("AB Test Attributes is updated successfully");
+        }
+        else
+        {
+            Log.Error("AB Test update FAILED!");
+            TrackerFailures.Report(Log, AbTestEndpoint, judged, "assignment not sent");
+        }
+        callback?.Invoke(judged.Taken);
     }
 
     // ---- advertising identifier -------------------------------------------------------------------
@@ -199,18 +220,26 @@ public class VesGmReporting
             Log.Info("Advertising Id is ALREADY Sent!");
             yield break;
         }
-        var post = TrackerPost.Send("updatePlayerAdvertiserId", AttributesTimeoutSeconds,
+        var post = TrackerPost.Send(AdvertiserIdEndpoint, AttributesTimeoutSeconds,
             ("playerId", TrackerPost.PlayerIdText), ("advertiserId", advertisingId));
         Log.Debug("Sending updatePlayerAdvertiserId request");
         yield return post;
-        if (post.ResponseCode == 200)
+        var judged = AnswerCheck.Judge(AdvertiserIdEndpoint, post);
+        if (judged.Taken)
         {
             Log.Debug("Player Advertising Id is updated successfully");
             config!.IsAdvertisingIdUpdated = true;
             yield break;
         }
+        if (judged.Verdict == AnswerVerdict.Refused)
+        {
+            Log.Error("Player Advertising Id REFUSED for good (" + judged.Cause + ": " + post.Text + "); not sent again");
+            TrackerFailures.Report(Log, AdvertiserIdEndpoint, judged, "advertising id not sent again");
+            yield break;
+        }
         Log.Error("Player Advertising Id could NOT be updated! Retrying...");
-        CoroutineController.DoAfterGivenTime(_retryInterval, () => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated));
+        TrackerFailures.Report(Log, AdvertiserIdEndpoint, judged, "retrying");
+        CoroutineController.DoAfterGivenTime(judged.RetryDelay(_retryInterval), () => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated));
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

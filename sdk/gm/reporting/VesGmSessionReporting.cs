@@ -27,6 +27,8 @@ internal sealed class VesGmSessionReporting
     private const string _retrySessionDataKey = "RetrySessionData";
     private const string _retrySessionSuccessDataKey = "RetrySessionSuccess";
     private const int SessionDataTimeoutSeconds = 10;
+    private const string SessionDataEndpoint = "updateSessionData";
+    private const string ConfirmEndpoint = "updateSessionDataSuccess";
 
     private readonly VesLog _log = new(nameof(VesGmSessionReporting), DebugLevels.Debug);
     private readonly MonotonicStopwatch _stopwatch = new();
@@ -251,7 +253,7 @@ internal sealed class VesGmSessionReporting
 
         var sessionData = RecordSerializer.ToJson(pending);
         _log.Debug(string.Format("Sending Session Data:\n{0}", sessionData));
-        var post = TrackerPost.Send("updateSessionData", SessionDataTimeoutSeconds,
+        var post = TrackerPost.Send(SessionDataEndpoint, SessionDataTimeoutSeconds,
             ("playerId", TrackerPost.PlayerIdText),
             ("sessionData", sessionData));
         post.Completed += _ => OnSessionDataAnswered(post, keys, duration);
@@ -261,11 +263,13 @@ internal sealed class VesGmSessionReporting
     {
         try
         {
-            if (!IsTaken(post))
+            var answer = AnswerCheck.Judge(SessionDataEndpoint, post);
+            if (answer.Verdict == AnswerVerdict.Retry)
             {
                 _log.Error(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
                     post.ResponseCode, post.Error, post.Text));
-                CoroutineController.DoAfterGivenTime(_retryInterval, () => ReportSession(duration, false), _retrySessionDataKey,
+                TrackerFailures.Report(_log, SessionDataEndpoint, answer, TrackerFailures.Count(keys.Count, "session entry", "session entries") + " kept");
+                CoroutineController.DoAfterGivenTime(answer.RetryDelay(_retryInterval), () => ReportSession(duration, false), _retrySessionDataKey,
                     overrideIfExists: false, ignoreTimeScale: true);
                 return;
             }
@@ -279,6 +283,16 @@ internal sealed class VesGmSessionReporting
             }
             SentSessionData = pending.impressionDataList.Count > 0 ? RecordSerializer.ToJson(pending) : EmptyText;
 
+            if (answer.Verdict == AnswerVerdict.Refused)
+            {
+                // Never taken, so never confirmed; sent again they would hold back every later entry.
+                _log.Error("ReportSessionForNewMarketing REFUSED for good, dropped: " + string.Join(", ", keys) +
+                           " (" + answer.Cause + ": " + post.Text + ")");
+                TrackerFailures.Report(_log, SessionDataEndpoint, answer, TrackerFailures.Count(keys.Count, "session entry", "session entries") + " dropped");
+                StartIntervalRoutine();
+                return;
+            }
+
             var taken = string.Join(",", keys);
             var stored = UpdatedSessionDataKeyString;
             UpdatedSessionDataKeyString = string.IsNullOrEmpty(stored) ? taken : stored + "," + taken;
@@ -291,13 +305,6 @@ internal sealed class VesGmSessionReporting
             _isSessionDataUpdateInProgress = false;
         }
     }
-
-    /// <summary>
-    /// HTTP 200 with the backend's success code: a 200 alone may come from a proxy or a portal
-    /// that never passed the entries on, and the entries would be dropped unsent.
-    /// </summary>
-    private static bool IsTaken(HttpFormPost post) =>
-        post.ResponseCode == 200 && VesGmHelper.TryGetReturnCode(post.Text, out var code) && code == 0;
 
     private void NotifyServerWithKeys()
     {
@@ -318,17 +325,24 @@ internal sealed class VesGmSessionReporting
         }
         var keys = UpdatedSessionDataKeyString;
         _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
-        var post = TrackerPost.Send("updateSessionDataSuccess", SessionDataTimeoutSeconds, ("keys", keys));
+        var post = TrackerPost.Send(ConfirmEndpoint, SessionDataTimeoutSeconds, ("keys", keys));
         yield return post;
-        if (IsTaken(post))
+        var answer = AnswerCheck.Judge(ConfirmEndpoint, post);
+        if (answer.Verdict == AnswerVerdict.Refused)
         {
-            _log.Debug("UpdateSessionDataSuccess successful");
+            _log.Error("NotifyServer REFUSED for good, dropped: " + keys + " (" + answer.Cause + ": " + post.Text + ")");
+            TrackerFailures.Report(_log, ConfirmEndpoint, answer, TrackerFailures.Count(keys.Split(',').Length, "key", "keys") + " dropped");
+        }
+        if (answer.Verdict != AnswerVerdict.Retry)
+        {
+            if (answer.Taken) _log.Debug("UpdateSessionDataSuccess successful");
             UpdatedSessionDataKeyString = "";
             yield break;
         }
         _log.Error(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             post.ResponseCode, post.Error, post.Text));
-        CoroutineController.DoAfterGivenTime(_retryInterval, NotifyServerWithKeys, _retrySessionSuccessDataKey,
+        TrackerFailures.Report(_log, ConfirmEndpoint, answer, TrackerFailures.Count(keys.Split(',').Length, "key", "keys") + " kept");
+        CoroutineController.DoAfterGivenTime(answer.RetryDelay(_retryInterval), NotifyServerWithKeys, _retrySessionSuccessDataKey,
             overrideIfExists: false, ignoreTimeScale: true);
     }
 

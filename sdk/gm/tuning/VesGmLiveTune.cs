@@ -331,10 +331,17 @@ public class VesGmLiveTune
             ("initialFps", Text(initialFps)),
             ("finalFps", Text(finalFps)));
         yield return post;
+        var judged = AnswerCheck.Judge("performance", post);
+        if (judged.Taken)
+        {
+            Log.Info("Performance report is sent!");
+            yield break;
+        }
+        TrackerFailures.Report(Log, "performance", judged, "report not sent");
         if (post.ResponseCode != 200)
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Performance report REJECTED! responseCode: {0} errorCode: {1}", post.ResponseCode, post.Text));
-        else if (VesGmHelper.GetServerResult(post.Text, out _))
-            Log.Info("Performance report is sent!");
+        else
+            VesGmHelper.GetServerResult(post.Text, out _);
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

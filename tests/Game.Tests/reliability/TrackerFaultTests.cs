@@ -64,6 +64,21 @@ public class TrackerFaultTests
         ["slow"] = (s, e) => s.Delay(e, TimeSpan.FromSeconds(SlowSeconds)),
     };
 
+    // Endpoints that look at the HTTP status alone take a 200 unless it is a page or a non-zero code.
+    private static readonly string[] StatusOnly =
+        ["/updateSession", "/updateSessionData", "/updateSessionDataSuccess", "/updatePlayerAbTestAttributes", "/updatePlayerAdvertiserId"];
+
+    /// <summary>The endpoints for which a fault's answer is a success by the backend contract: it is
+    /// not put in their way, since what they send is then rightly taken as delivered.</summary>
+    private static readonly Dictionary<string, string[]> TakenBy = new()
+    {
+        ["garbage"] = StatusOnly,
+        ["deep nesting"] = StatusOnly,
+        ["huge numbers"] = StatusOnly,
+        ["JSON without a return code"] = [.. StatusOnly, "/updatePlayerProgress"],
+        ["wrong types in every member"] = [.. StatusOnly, "/updatePlayerProgress", "/payment", "/updatePlayerPushAttributes", "/performance"],
+    };
+
     public static TheoryData<string> FaultNames => new(Faults.Keys);
 
     [Theory]
@@ -78,7 +93,7 @@ public class TrackerFaultTests
         // Every request that arrives while a scripted fault is on meets it.
         void Apply(Action<Tracker.Testing.AnswerScript, string> script)
         {
-            foreach (var endpoint in Endpoints)
+            foreach (var endpoint in Endpoints.Except(TakenBy.GetValueOrDefault(fault, [])))
             {
                 before[endpoint] = tracker.Requests.To(endpoint).Count;
                 script(tracker.Script, endpoint);

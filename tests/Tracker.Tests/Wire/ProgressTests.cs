@@ -68,6 +68,40 @@ public abstract class ProgressTests(TrackerFixture fixture)
         Assert.Equal(2, await StepCountAsync(player));
     }
 
+    [Theory]
+    // Two genuine uploads with the same text, then a resend of the second: each id counts once.
+    [InlineData("id-a", "id-b", "id-b", 4)]
+    // Without an id the text decides, as before.
+    [InlineData(null, null, null, 2)]
+    // An upload an older client stored without an id is known by its text, a new one by its id.
+    [InlineData(null, "id-c", null, 4)]
+    public async Task UploadsAreKnownByTheirIdElseByTheirText(string? first, string? second, string? third, long steps)
+    {
+        using var client = fixture.Client();
+        var player = await client.InitializeAsync("device-progress-ids-" + Guid.NewGuid().ToString("N"));
+
+        foreach (var id in new[] { first, second, third })
+        {
+            (string, string)[] fields = id is null ? Upload(player, EndpointSamples.Progress) : [.. Upload(player, EndpointSamples.Progress), ("uploadId", id)];
+            var answer = await client.PostAsync("/updatePlayerProgress", fields);
+            Assert.Equal((HttpStatusCode.OK, 0), (answer.Status, answer.ReturnCode));
+        }
+
+        Assert.Equal(steps, await StepCountAsync(player));
+    }
+
+    [Fact]
+    public async Task AnUploadIdLongerThan64CharactersIsRefused()
+    {
+        using var client = fixture.Client();
+        var player = await client.InitializeAsync("device-progress-long-id");
+
+        var answer = await client.PostAsync("/updatePlayerProgress", [.. Upload(player, EndpointSamples.Progress), ("uploadId", new string('x', 65))]);
+
+        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
+        Assert.Equal(0, await StepCountAsync(player));
+    }
+
     [Fact]
     public async Task LaterUploadsOfTheSameStepAddUp()
     {

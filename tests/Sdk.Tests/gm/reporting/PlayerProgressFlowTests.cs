@@ -37,7 +37,8 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
             "[" + Record("L001", 1, 25, 1) + "]",
             "[" + Record("L002", 1, 40, 1) + "]",
         ], uploads.Select(u => u.Field("progress")));
-        Assert.All(uploads, u => Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "progress"], u.FieldNames));
+        Assert.All(uploads, u => Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "progress", "uploadId"], u.FieldNames));
+        Assert.Equal(3, uploads.Select(u => u.Field("uploadId")).Distinct().Count());
         Assert.All(uploads, u => Assert.Equal(VesGm.PlayerId.ToString(), u.Field("playerId")));
         gm.RunFrames(2);
         Assert.All(uploads, u => Assert.Equal(200, ControllerHarness.StatusOf(u)));
@@ -75,6 +76,7 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
         var retry = gm.RunUntilRequests(Progress, 2)[1];
         Assert.InRange(Now - rejectedAt, 10, 10.5);
         Assert.Equal(rejected.Field("progress"), retry.Field("progress"));
+        Assert.Equal(rejected.Field("uploadId"), retry.Field("uploadId"));
         gm.RunFrame();
         Assert.False(Prefs.HasKey(VesGmPlayerProgress.PlayerProgressKey));
     }
@@ -83,9 +85,11 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
     [InlineData(500, "busy")]
     [InlineData(200, "not json")]
     [InlineData(200, """{"ServerReturnCode":-1}""")]
-    // Not the backend's answer: without an integer code nothing says the records were stored.
+    [InlineData(200, """{"ServerReturnCode":"-1"}""")]
+    [InlineData(200, "<html><body>Sign in to the network</body></html>")]
+    // Not the backend's answer: a gateway's object, or a client error that is no JSON object.
     [InlineData(502, """{"error":"Bad Gateway"}""")]
-    [InlineData(200, """{"ServerReturnCode":"0"}""")]
+    [InlineData(404, "not found")]
     public void AStepStoppedWhileARetryWaitsSendsTheOlderRecordsAgainAtOnceAndFollowsThem(int status, string body)
     {
         var gm = new ControllerHarness(fixture.Tracker);
@@ -108,6 +112,31 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
         Assert.Contains(gm.Sdk.Errors, e => e.Contains("[SendProgress]: PlayerProgressCollection is EMPTY"));
         Assert.False(Prefs.HasKey(VesGmPlayerProgress.PlayerProgressKey));
         Assert.False(Prefs.HasKey(VesGmPlayerProgress.WaitingPlayerProgressKey));
+    }
+
+    [Theory]
+    [InlineData(400, """{"ServerReturnCode":1,"error":"field \"progress\" must hold objects"}""")]
+    [InlineData(404, """{"error":"no such player"}""")]
+    public void AnUploadTheBackendRefusesForGoodIsDroppedAndHoldsNothingBack(int status, string body)
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        gm.Tracker.Script.Respond(Progress, status, body, times: 1);
+        var progress = VesGm.PlayerProgress!;
+
+        progress.StartProgress();
+        gm.RunUntilRequests(Progress, 1);
+        gm.RunFrame();
+        Assert.Contains(gm.Sdk.Errors, e => e.Contains("UpdatePlayerProgress REFUSED for good, dropped: GameStart1 (HTTP " + status));
+        Assert.False(Prefs.HasKey(VesGmPlayerProgress.PlayerProgressKey));
+
+        gm.RunSeconds(2);
+        progress.StopProgress(1);
+        var uploads = gm.RunUntilRequests(Progress, 2);
+        Assert.Equal("[" + Record("L001", 1, 2, 1) + "]", uploads[1].Field("progress"));
+        Assert.NotEqual(uploads[0].Field("uploadId"), uploads[1].Field("uploadId"));
+        gm.RunSeconds(12);
+        Assert.Equal(2, gm.Tracker.Requests.To(Progress).Count);
     }
 
     [Fact]
@@ -160,6 +189,7 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
         Assert.Equal(200, ControllerHarness.StatusOf(uploads[1]));
         // What the first run sent, as it was sent, then the step stopped meanwhile.
         Assert.Equal(uploads[0].Field("progress"), uploads[1].Field("progress"));
+        Assert.Equal(uploads[0].Field("uploadId"), uploads[1].Field("uploadId"));
         Assert.StartsWith("[{\"stepName\":\"GameStart\",\"stepCount\":1,", uploads[1].Field("progress"));
         uploads = second.RunUntilRequests(Progress, 3);
         Assert.Equal("[" + Record("L001", 1, 1, 1) + "]", uploads[2].Field("progress"));
@@ -168,6 +198,28 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
         Assert.Equal(2, Prefs.GetInt(VesGmPlayerProgress.ProgressLevel));
         second.RunSeconds(12);
         Assert.Equal(3, second.Tracker.Requests.To(Progress).Count);
+    }
+
+    [Fact]
+    public void TwoInstallsOfOnePlayerThatWinTheSameLevelInTheSameTimeCountTwice()
+    {
+        // One device id, so one player at the tracker, and texts alike to the byte.
+        var device = "shared-device-" + Guid.NewGuid().ToString("N");
+        string Play()
+        {
+            var gm = new ControllerHarness(fixture.Tracker);
+            gm.SeedPreferences($$$"""{"int":{"gmProgressGameStart":1},"float":{},"string":{"gmDeviceId":"{{{device}}}"}}""");
+            gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+            VesGm.PlayerProgress!.StartProgress();
+            gm.RunSeconds(2);
+            VesGm.PlayerProgress.StopProgress(1);
+            var upload = gm.RunUntilRequests(Progress, 1)[0];
+            Assert.Equal(200, ControllerHarness.StatusOf(upload));
+            return upload.Field("progress")!;
+        }
+
+        Assert.Equal(Play(), Play());
+        Assert.Equal((2, 4), Reliability.TrackerTotals.Progress(fixture.Tracker, VesGm.PlayerId)[("L001", 1)]);
     }
 
     [Fact]

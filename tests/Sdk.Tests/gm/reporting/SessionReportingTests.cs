@@ -93,14 +93,16 @@ public class SessionReportingTests(ReportingTrackerFixture fixture) : IClassFixt
         Assert.Equal("{}", Prefs.GetString("gmSentImpressionData"));
     }
 
-    // A 200 counts only with the backend's code 0: a portal's page or a proxy's error object never reached it.
+    // A 200 counts unless it is a portal's page or the backend's own non-zero code; busy and
+    // client errors that are no JSON object are kept too.
     public static TheoryData<int, string> FailedAnswers => new()
     {
         { 500, "oops" },
         { 200, "<html><body>Sign in to the network</body></html>" },
-        { 200, """{"error":"Bad Gateway"}""" },
         { 200, """{"ServerReturnCode":-1}""" },
-        { 200, """{"ServerReturnCode":"0"}""" },
+        { 200, """{"ServerReturnCode":"-1"}""" },
+        { 429, """{"ServerReturnCode":-1}""" },
+        { 404, "<html>not found</html>" },
     };
 
     [Theory]
