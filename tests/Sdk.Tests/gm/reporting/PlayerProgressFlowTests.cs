@@ -219,7 +219,7 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
         }
 
         Assert.Equal(Play(), Play());
-        Assert.Equal((2, 4), Reliability.TrackerTotals.Progress(fixture.Tracker, VesGm.PlayerId)[("L001", 1)]);
+        Assert.Equal((2, 4), TrackerTotals.Progress(fixture.Tracker, VesGm.PlayerId)[("L001", 1)]);
     }
 
     [Fact]
