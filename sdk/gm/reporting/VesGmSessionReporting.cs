@@ -38,6 +38,7 @@ internal sealed class VesGmSessionReporting
     private int _bannerCountInCurrentSession;
     private bool _isSessionDataUpdateInProgress;
     private IEnumerator? _sendSessionDataInIntervalEnumerator;
+    private IEnumerator? _notifyRoutine;
 
     public VesGmSessionReporting()
     {
@@ -61,7 +62,8 @@ internal sealed class VesGmSessionReporting
             if (IsLegacy) return;
             // Play time and impressions of earlier runs are packed and every pending entry posted.
             if (!string.IsNullOrEmpty(SentSessionData)) ReportSession(0, false);
-            else if (!string.IsNullOrEmpty(UpdatedSessionDataKeyString)) NotifyServerWithKeys();
+            // Keys an earlier run left unconfirmed go now, not only after this run's first taken post.
+            if (!string.IsNullOrEmpty(UpdatedSessionDataKeyString)) NotifyServerWithKeys();
             StartIntervalRoutine();
         });
     }
@@ -313,7 +315,10 @@ internal sealed class VesGmSessionReporting
             _log.Error("No keys to notify server!", "NotifyServer");
             return;
         }
-        CoroutineController.StartCoroutine(NotifyServerWithKeysRoutine());
+        // A confirmation in flight takes the keys added meanwhile when its answer comes.
+        if (_notifyRoutine is not null && CoroutineController.IsCoroutineRunning(_notifyRoutine)) return;
+        _notifyRoutine = NotifyServerWithKeysRoutine();
+        CoroutineController.StartCoroutine(_notifyRoutine);
     }
 
     private IEnumerator NotifyServerWithKeysRoutine()
@@ -324,20 +329,25 @@ internal sealed class VesGmSessionReporting
             yield break;
         }
         var keys = UpdatedSessionDataKeyString;
-        _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
-        var post = TrackerPost.Send(ConfirmEndpoint, SessionDataTimeoutSeconds, ("keys", keys));
-        yield return post;
-        var answer = AnswerCheck.Judge(ConfirmEndpoint, post);
-        if (answer.Verdict == AnswerVerdict.Refused)
+        HttpFormPost post;
+        CheckedAnswer answer;
+        while (true)
         {
-            _log.Error("NotifyServer REFUSED for good, dropped: " + keys + " (" + answer.Cause + ": " + post.Text + ")");
-            TrackerFailures.Report(_log, ConfirmEndpoint, answer, TrackerFailures.Count(keys.Split(',').Length, "key", "keys") + " dropped");
-        }
-        if (answer.Verdict != AnswerVerdict.Retry)
-        {
+            _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
+            post = TrackerPost.Send(ConfirmEndpoint, SessionDataTimeoutSeconds, ("keys", keys));
+            yield return post;
+            answer = AnswerCheck.Judge(ConfirmEndpoint, post);
+            if (answer.Verdict == AnswerVerdict.Refused)
+            {
+                _log.Error("NotifyServer REFUSED for good, dropped: " + keys + " (" + answer.Cause + ": " + post.Text + ")");
+                TrackerFailures.Report(_log, ConfirmEndpoint, answer, TrackerFailures.Count(keys.Split(',').Length, "key", "keys") + " dropped");
+            }
+            if (answer.Verdict == AnswerVerdict.Retry) break;
             if (answer.Taken) _log.Debug("UpdateSessionDataSuccess successful");
-            UpdatedSessionDataKeyString = "";
-            yield break;
+            // Only the keys this post carried are done; those added while it was in flight go next.
+            keys = WithoutKeys(UpdatedSessionDataKeyString, keys);
+            UpdatedSessionDataKeyString = keys;
+            if (keys.Length == 0) yield break;
         }
         _log.Error(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             post.ResponseCode, post.Error, post.Text));
@@ -396,6 +406,14 @@ internal sealed class VesGmSessionReporting
         _impressionDataCollection.Clear();
         RawImpressionData = EmptyText;
         Duration = 0;
+    }
+
+    /// <summary>The stored key list without one occurrence of each confirmed key, in order.</summary>
+    private static string WithoutKeys(string stored, string confirmed)
+    {
+        var remaining = stored.Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
+        foreach (var key in confirmed.Split(',', StringSplitOptions.RemoveEmptyEntries)) remaining.Remove(key);
+        return string.Join(",", remaining);
     }
 
     private static string NewEntryKey()

@@ -181,6 +181,40 @@ public class SessionReportingTests(ReportingTrackerFixture fixture) : IClassFixt
     }
 
     [Fact]
+    public void KeysTakenWhileAConfirmationIsInFlightAreConfirmedByTheNextOne()
+    {
+        // Two-second frames: one frame of play is enough for an entry.
+        var gm = new ControllerHarness(fixture.Tracker, frameTime: 2);
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        gm.RunFrame();
+        gm.Host.Pause(true);
+        gm.RunFrame(); // the first entry is taken; its confirmation starts
+        gm.Host.Pause(false);
+        gm.RunFrame(); // the confirmation goes out
+        gm.AwaitRequests(Confirm, 1);
+        gm.Host.Pause(true); // a second entry, taken before that confirmation's answer is read
+        var entries = gm.RunUntilRequests(SessionData, 2).Select(p => Assert.Single(Entries(p)).k).ToList();
+        var confirms = gm.RunUntilRequests(Confirm, 2, maxFrames: 3);
+        gm.RunFrame();
+
+        Assert.Equal(entries, confirms.Select(c => c.Field("keys")));
+        Assert.Equal("", Prefs.GetString("gmUpdatedSessionDataKeys"));
+        Assert.DoesNotContain(gm.Sdk.Errors, e => e.Contains("ALREADY exists"));
+    }
+
+    [Fact]
+    public void KeysAnEarlierRunLeftUnconfirmedAreConfirmedRightAfterTheStart()
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.SeedPreferences("""{"int":{},"float":{},"string":{"gmUpdatedSessionDataKeys":"5_100,5_200"}}""");
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        var confirm = Assert.Single(gm.RunUntilRequests(Confirm, 1, maxFrames: 5));
+        Assert.Equal("5_100,5_200", confirm.Field("keys"));
+        gm.RunFrame();
+        Assert.Equal("", Prefs.GetString("gmUpdatedSessionDataKeys"));
+    }
+
+    [Fact]
     public void PlayTimeUpToAQuitIsReportedByTheNextRun()
     {
         var first = Started();
