@@ -1,3 +1,5 @@
+using Tracker.Storage;
+
 namespace Tracker.Configuration;
 
 /// <summary>How a tracker instance is set up, whichever way it is started.</summary>
@@ -30,6 +32,9 @@ public sealed class TrackerOptions
 
     /// <summary>"Tracker:RateLimits": requests per second per client address and per player.</summary>
     public RateLimitOptions RateLimits { get; set; } = new();
+
+    /// <summary>"Tracker:Writer": queue size, batch size and wait, and the budget of a write.</summary>
+    public WriterOptions Writer { get; set; } = new();
 
     /// <summary>"Tracker:AccessLog": one log line per request (method, path, status, time, address).</summary>
     public bool AccessLog { get; set; }

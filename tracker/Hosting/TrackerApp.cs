@@ -52,7 +52,7 @@ public static class TrackerApp
 
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton(games);
-        builder.Services.AddSingleton(_ => new TrackerStore(OpenDatabase(options)));
+        builder.Services.AddSingleton(services => new TrackerStore(OpenDatabase(options, services.GetRequiredService<TrackerMetrics>())));
         builder.Services.AddSingleton<TrackerPipeline>();
         builder.Services.AddSingleton(new RequestLimiter(options.RateLimits));
         builder.Services.AddSingleton<RefusalLog>();
@@ -109,17 +109,23 @@ public static class TrackerApp
         options.PostgresConnectionString = section["PostgresConnectionString"];
         options.AccessLog = section.GetValue<bool>("AccessLog");
         section.GetSection("RateLimits").Bind(options.RateLimits);
+        section.GetSection("Writer").Bind(options.Writer);
         options.KeyDirectory = section["KeyDirectory"];
         return options;
     }
 
-    private static IDbRunner OpenDatabase(TrackerOptions options)
+    private static IDbRunner OpenDatabase(TrackerOptions options, TrackerMetrics metrics)
     {
-        var now = options.Time.GetUtcNow().ToUnixTimeMilliseconds();
+        IDbRunner runner;
         if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
-            return new PostgresRunner(options.PostgresConnectionString, now);
-        var folder = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(folder);
-        return new SqliteRunner(Path.Combine(folder, DatabaseFileName), now);
+            runner = new PostgresRunner(options.PostgresConnectionString, options.Time, options.Writer, metrics.Committed);
+        else
+        {
+            var folder = Path.GetFullPath(options.DataDirectory);
+            Directory.CreateDirectory(folder);
+            runner = new SqliteRunner(Path.Combine(folder, DatabaseFileName), options.Time, options.Writer, metrics.Committed);
+        }
+        metrics.WatchQueue(() => runner.QueueDepth);
+        return runner;
     }
 }

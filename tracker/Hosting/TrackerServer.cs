@@ -58,6 +58,7 @@ public sealed class TrackerServer : IAsyncDisposable
             MinimumLogLevel = options.MinimumLogLevel,
             RateLimits = options.RateLimits,
             AccessLog = options.AccessLog,
+            Writer = options.Writer,
             LogSink = options.LogSink,
         });
         try

@@ -1,4 +1,5 @@
 using Tracker.Configuration;
+using Tracker.Storage;
 
 namespace Tracker;
 
@@ -28,6 +29,9 @@ public sealed class TrackerServerOptions
     public RateLimitOptions RateLimits { get; set; } = RateLimitOptions.Off;
 
     public bool AccessLog { get; set; }
+
+    /// <summary>How the writer batches its commits.</summary>
+    public WriterOptions Writer { get; set; } = new();
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 

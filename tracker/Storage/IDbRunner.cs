@@ -7,6 +7,9 @@ namespace Tracker.Storage;
 internal interface IDbRunner : IAsyncDisposable
 {
     SqlDialect Dialect { get; }
+
+    /// <summary>Writes waiting for the writer.</summary>
+    int QueueDepth { get; }
     Task<T> WriteAsync<T>(Func<DbUnit, T> work);
     Task<T> ReadAsync<T>(Func<DbConnection, T> work);
 }

@@ -4,29 +4,30 @@ using Tracker.Storage.Migrations;
 
 namespace Tracker.Storage;
 
-/// <summary>PostgreSQL takes concurrent writers itself: each unit runs in its own transaction on
-/// a pooled connection.</summary>
+/// <summary>Writes go through the process's <see cref="BatchWriter"/> on one connection (each
+/// instance has its own; PostgreSQL takes several writers); reads use pooled connections.
+/// Statements the writer runs again and again are prepared on the server (auto-prepare).</summary>
 internal sealed class PostgresRunner : IDbRunner
 {
     private readonly NpgsqlDataSource _dataSource;
+    private readonly BatchWriter _writer;
 
-    public PostgresRunner(string connectionString, long now)
+    public PostgresRunner(string connectionString, TimeProvider time, WriterOptions? writer = null, Action<int>? committed = null)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
-        using var connection = _dataSource.OpenConnection();
-        Migrator.Apply(connection, Dialect, now);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 64;
+        _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        using (var connection = _dataSource.OpenConnection())
+            Migrator.Apply(connection, Dialect, time.GetUtcNow().ToUnixTimeMilliseconds());
+        _writer = new BatchWriter(_dataSource.OpenConnection, IsTransient, writer ?? new WriterOptions(), time, committed);
     }
 
     public SqlDialect Dialect => SqlDialect.Postgres;
 
-    public async Task<T> WriteAsync<T>(Func<DbUnit, T> work)
-    {
-        await using var connection = await _dataSource.OpenConnectionAsync();
-        await using var transaction = await connection.BeginTransactionAsync();
-        var result = work(new DbUnit(connection, transaction, null));
-        await transaction.CommitAsync();
-        return result;
-    }
+    public int QueueDepth => _writer.Depth;
+
+    public Task<T> WriteAsync<T>(Func<DbUnit, T> work) => _writer.WriteAsync(work);
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, T> work)
     {
@@ -34,5 +35,19 @@ internal sealed class PostgresRunner : IDbRunner
         return work(connection);
     }
 
-    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    /// <summary>What a server restart, a dropped connection or a conflict between instances looks
+    /// like: worth the same transaction again on a new connection.</summary>
+    internal static bool IsTransient(Exception e) => e switch
+    {
+        PostgresException p => p.SqlState is "57P01" or "57P02" or "57P03" or "40001" or "40P01" or "53300"
+            || p.SqlState.StartsWith("08", StringComparison.Ordinal),
+        NpgsqlException n => n.IsTransient,
+        _ => false,
+    };
+
+    public async ValueTask DisposeAsync()
+    {
+        await _writer.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
 }

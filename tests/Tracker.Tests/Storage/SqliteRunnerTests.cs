@@ -10,7 +10,7 @@ public sealed class SqliteRunnerTests : IAsyncLifetime
 
     public ValueTask InitializeAsync()
     {
-        _runner = new SqliteRunner(Path.Combine(_folder, "t.db"), 0);
+        _runner = new SqliteRunner(Path.Combine(_folder, "t.db"), TimeProvider.System);
         return ValueTask.CompletedTask;
     }
 
@@ -72,7 +72,7 @@ public sealed class SqliteRunnerTests : IAsyncLifetime
 
         Assert.All(writes, w => Assert.True(w.IsCompletedSuccessfully));
         Assert.Throws<ObjectDisposedException>(() => { _ = InsertPerformance(51); });
-        _runner = new SqliteRunner(Path.Combine(_folder, "t.db"), 0);
+        _runner = new SqliteRunner(Path.Combine(_folder, "t.db"), TimeProvider.System);
         Assert.Equal(50, await CountAsync());
     }
 }

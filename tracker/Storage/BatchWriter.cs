@@ -1,0 +1,203 @@
+using System.Data;
+using System.Data.Common;
+using System.Threading.Channels;
+
+namespace Tracker.Storage;
+
+/// <summary>The one writer of a process: writes wait in a bounded queue and are committed in
+/// batches, each batch one transaction on one long-lived connection whose commands are kept per
+/// statement text. A write's task completes only once its batch has committed, so an answer sent
+/// after it means the data is stored. A unit that fails spoils only itself: the batch is run again
+/// without it. A transient database error (a restart, a dropped connection) is retried on a fresh
+/// connection with backoff until the oldest write's budget runs out.</summary>
+internal sealed class BatchWriter : IAsyncDisposable
+{
+    private static readonly TimeSpan FirstBackoff = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(1);
+
+    private readonly Func<DbConnection> _open;
+    private readonly Func<Exception, bool> _isTransient;
+    private readonly WriterOptions _options;
+    private readonly TimeProvider _time;
+    private readonly Action<int>? _committed;
+    private readonly Action<DbConnection>? _afterBatch;
+    private readonly Channel<IWrite> _queue;
+    private readonly Dictionary<string, DbCommand> _commands = new();
+    private readonly Task _loop;
+    private DbConnection? _connection;
+
+    public BatchWriter(Func<DbConnection> open, Func<Exception, bool> isTransient, WriterOptions options, TimeProvider time,
+        Action<int>? committed = null, Action<DbConnection>? afterBatch = null)
+    {
+        _open = open;
+        _isTransient = isTransient;
+        _options = options;
+        _time = time;
+        _committed = committed;
+        _afterBatch = afterBatch;
+        _queue = Channel.CreateBounded<IWrite>(new BoundedChannelOptions(options.QueueCapacity)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+        _loop = Task.Run(RunAsync);
+    }
+
+    /// <summary>Writes waiting for the writer.</summary>
+    public int Depth => _queue.Reader.Count;
+
+    /// <summary>Runs the work in the next batch; throws <see cref="WriteQueueFullException"/> at once
+    /// when the queue is full, never waits for room.</summary>
+    public Task<T> WriteAsync<T>(Func<DbUnit, T> work)
+    {
+        var write = new Write<T>(work, _time.GetTimestamp());
+        if (_queue.Writer.TryWrite(write))
+            return write.Task;
+        if (_queue.Reader.Completion.IsCompleted)
+            throw new ObjectDisposedException(nameof(BatchWriter));
+        throw new WriteQueueFullException();
+    }
+
+    private async Task RunAsync()
+    {
+        var batch = new List<IWrite>(_options.MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            Collect(batch);
+            if (batch.Count < _options.MaxBatch && _options.MaxWait > TimeSpan.Zero)
+            {
+                await Task.Delay(_options.MaxWait, _time);
+                Collect(batch);
+            }
+            _committed?.Invoke(batch.Count);
+            await CommitAsync(batch);
+            if (_connection is { } connection)
+                _afterBatch?.Invoke(connection);
+        }
+    }
+
+    private void Collect(List<IWrite> batch)
+    {
+        while (batch.Count < _options.MaxBatch && _queue.Reader.TryRead(out var write))
+            batch.Add(write);
+    }
+
+    /// <summary>Commits the batch, retrying transient errors; every write of it is completed or
+    /// failed when this returns.</summary>
+    private async Task CommitAsync(List<IWrite> pending)
+    {
+        var backoff = FirstBackoff;
+        while (pending.Count > 0)
+        {
+            try
+            {
+                Commit(pending);
+            }
+            catch (Exception e) when (IsTransient(e))
+            {
+                Reset();
+                var oldest = pending.Min(w => w.Enqueued);
+                if (_time.GetElapsedTime(oldest) + backoff > _options.Budget)
+                {
+                    foreach (var write in pending)
+                        write.Fail(e);
+                    pending.Clear();
+                    return;
+                }
+                await Task.Delay(backoff, _time);
+                backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxBackoff.Ticks));
+            }
+        }
+    }
+
+    /// <summary>Commits the pending writes and removes each from the list once it is done; a unit
+    /// that throws a non-transient error fails alone and the rest are committed without it. A
+    /// transient error propagates with the writes not yet committed left in the list.</summary>
+    private void Commit(List<IWrite> pending)
+    {
+        try
+        {
+            RunInTransaction(pending);
+        }
+        catch (Exception e) when (!IsTransient(e) && pending.Count > 1)
+        {
+            // Which unit spoilt it is unknown: commit each alone.
+            while (pending.Count > 0)
+            {
+                Commit([pending[0]]);
+                pending.RemoveAt(0);
+            }
+            return;
+        }
+        catch (Exception e) when (!IsTransient(e))
+        {
+            pending[0].Fail(e);
+            pending.Clear();
+            return;
+        }
+        foreach (var write in pending)
+            write.Complete();
+        pending.Clear();
+    }
+
+    /// <summary>A database error worth retrying on a new connection, or any error once the
+    /// connection itself is gone.</summary>
+    private bool IsTransient(Exception e) => _isTransient(e) || _connection is { State: not ConnectionState.Open };
+
+    private void RunInTransaction(List<IWrite> batch)
+    {
+        _connection ??= _open();
+        using var transaction = _connection.BeginTransaction();
+        var unit = new DbUnit(_connection, transaction, _commands);
+        foreach (var write in batch)
+            write.Run(unit);
+        transaction.Commit();
+    }
+
+    /// <summary>Drops the connection and its commands after a transient error.</summary>
+    private void Reset()
+    {
+        foreach (var command in _commands.Values)
+            command.Dispose();
+        _commands.Clear();
+        try
+        {
+            _connection?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Already broken; nothing more to release.
+        }
+        _connection = null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _loop;
+        Reset();
+    }
+
+    private interface IWrite
+    {
+        long Enqueued { get; }
+        void Run(DbUnit unit);
+        void Fail(Exception error);
+        void Complete();
+    }
+
+    private sealed class Write<T>(Func<DbUnit, T> work, long enqueued) : IWrite
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public Task<T> Task => _done.Task;
+        public long Enqueued => enqueued;
+
+        public void Run(DbUnit unit) => _result = work(unit);
+
+        public void Fail(Exception error) => _done.TrySetException(error);
+
+        public void Complete() => _done.TrySetResult(_result!);
+    }
+}
