@@ -18,6 +18,7 @@ public class RoutineFrameBench
     [GlobalSetup]
     public void Setup()
     {
+        StaticState.ResetAll();
         _host = new HeadlessHost(new HeadlessOptions { FrameTime = 1.0 / 60 });
         var owner = new GameObject("owner").AddComponent<Owner>();
         for (var i = 0; i < Routines; i++) owner.StartRoutine(EveryFrame());
@@ -52,6 +53,7 @@ public class UpdateFrameBench
     [GlobalSetup]
     public void Setup()
     {
+        StaticState.ResetAll();
         _host = new HeadlessHost(new HeadlessOptions { FrameTime = 1.0 / 60 });
         for (var i = 0; i < Components; i++) new GameObject("mover").AddComponent<Mover>();
         _host.RunFrames(10);

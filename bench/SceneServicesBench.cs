@@ -28,6 +28,7 @@ public class SceneServicesBench
     [GlobalSetup]
     public void Setup()
     {
+        StaticState.ResetAll();
         _host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02 });
         var cam = new GameObject("cam");
         cam.Transform.Position = new Vector3(0, 8, -12);

@@ -15,6 +15,9 @@ public static class GameApp
 
     public static int Run(GameOptions options)
     {
+        // A game starts from the engine's, the SDK's and the toolkit's first state, also when a
+        // test runs one after another in the same process.
+        StaticState.ResetAll();
         GameConfig config;
         IReadOnlyList<LevelDescription> levels;
         try
@@ -66,16 +69,7 @@ public static class GameApp
         // Real-time pacing: a headless run meets a real tracker exactly as the window does.
         var host = new HeadlessHost(new HeadlessOptions { VirtualTime = false, FrameTime = options.Uncapped ? 0 : 1.0 / config.TargetFrameRate });
         if (!Prepare(options, config, levels, dataDir, trackerUrl)) return ContentExitCode;
-        var started = Clock.Current.NowSeconds;
-        var frames = 0;
-        while (!Application.IsQuitRequested
-               && (options.Frames is not { } maxFrames || frames < maxFrames)
-               && (options.Seconds is not { } maxSeconds || Clock.Current.NowSeconds - started < maxSeconds))
-        {
-            host.RunFrame();
-            frames++;
-        }
-        host.Quit();
+        host.Run(new RunLimits(options.Frames, options.Seconds));
         Prefs.Store.Dispose();
         return 0;
     }
@@ -89,7 +83,7 @@ public static class GameApp
         ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
     }, Console.Error);
 
-    /// <summary>Everything that lives in the engine's statics; after the host has reset them.</summary>
+    /// <summary>Everything that lives in the engine's statics; after the host has started.</summary>
     private static bool Prepare(GameOptions options, GameConfig config, IReadOnlyList<LevelDescription> levels, string dataDir, string? trackerUrl)
     {
         Application.ProductName = ProductName;

@@ -5,7 +5,8 @@ namespace Engine.Desktop;
 /// <summary>
 /// Runs the engine's frame loop in a native window: between frames it feeds the pointer and
 /// keys, follows the window's size, focus and minimising, and applies the frame pacing the game
-/// asked for; the renderer draws the scene. One window per process at a time.
+/// asked for; the renderer draws the scene. One window per process at a time. It takes the
+/// engine's statics as it finds them: whoever starts the game resets them first.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -27,7 +28,6 @@ public sealed class DesktopHost : IDisposable
     private int _appliedFrameRate = int.MinValue;
     private int _appliedVSync = int.MinValue;
     private string _title;
-    private bool _quitSent;
     private bool _disposed;
 
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> when there is no display to open it on.</summary>
@@ -40,7 +40,6 @@ public sealed class DesktopHost : IDisposable
         using var display = DisplayCheck.Connect(out var problem);
         if (problem is not null) throw new DisplayUnavailableException(DisplayCheck.Message(problem));
 
-        if (_options.ResetStatics) StaticState.ResetAll();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Always run: raylib would otherwise block inside its close check while minimised, before the game hears of it.
         var flags = ConfigFlags.AlwaysRunWindow | (_options.Resizable ? ConfigFlags.ResizableWindow : 0);
@@ -132,11 +131,10 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public int Run()
     {
-        var start = Loop.Clock.NowSeconds;
-        while (!LimitReached(start) && RunFrame())
+        RunLoop.Run(Loop, RunFrame, new RunLimits(_options.MaxFrames, _options.MaxSeconds), afterFrame: _ =>
         {
             if (_options.ScreenshotPath is { } path && _options.ScreenshotFrame == FramesRun) Screenshot(path);
-        }
+        });
         if (_options.ScreenshotPath is { } last && _options.ScreenshotFrame is null) Screenshot(last);
         Quit();
         return 0;
@@ -150,12 +148,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The application's quit callbacks and the services' last work; once.</summary>
-    public void Quit()
-    {
-        if (_quitSent) return;
-        _quitSent = true;
-        Loop.SendApplicationQuit();
-    }
+    public void Quit() => Loop.SendApplicationQuit();
 
     public void Dispose()
     {
@@ -168,10 +161,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.CloseWindow();
         _open = null;
     }
-
-    private bool LimitReached(double start) =>
-        FramesRun >= (_options.MaxFrames ?? int.MaxValue)
-        || (_options.MaxSeconds is { } seconds && Loop.Clock.NowSeconds - start >= seconds);
 
     private void OnResolutionRequested(int width, int height, bool fullScreen) => _gameSetResolution = true;
 

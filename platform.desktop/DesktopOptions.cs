@@ -30,7 +30,4 @@ public sealed record DesktopOptions
 
     /// <summary>Open the sound device; without one the host logs once and stays silent.</summary>
     public bool Audio { get; init; } = true;
-
-    /// <summary>Return every static of the engine, SDK and game to its first state before starting.</summary>
-    public bool ResetStatics { get; init; } = true;
 }

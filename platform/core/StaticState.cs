@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// One reset for every static of the engine, the SDK and the game. Each assembly registers
-/// its resets once (a module initializer); tests call <see cref="ResetAll"/> between cases.
+/// its resets once (a module initializer: the engine's own in <see cref="EngineStatics"/>).
+/// Nothing resets by itself: whoever starts a game or a test calls <see cref="ResetAll"/> first.
 /// </summary>
 public static class StaticState
 {
@@ -16,12 +17,12 @@ public static class StaticState
         }
     }
 
-    /// <summary>Engine statics first, then the others in registration order.</summary>
+    /// <summary>In registration order: the engine's first (its module initializer runs before any
+    /// other assembly can call <see cref="Register"/>), then the others.</summary>
     public static void ResetAll()
     {
         Action[] resets;
         lock (Resets) resets = Resets.ToArray();
-        World.Reset();
         foreach (var reset in resets) reset();
     }
 }

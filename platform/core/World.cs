@@ -14,16 +14,6 @@ internal sealed class World
         Current.Systems.DisposeAll();
         Current.HttpPosts.AbandonAll();
         Current = new World();
-        PlatformLog.Reset();
-        Clock.Reset();
-        Application.Reset();
-        Engine.Screen.Reset();
-        SceneManager.Reset();
-        TextMetrics.Reset();
-        DeviceInfo.Reset();
-        HttpTransport.Reset();
-        UrlOpener.Reset();
-        TrackingAuthorization.Reset();
     }
 
     public readonly List<GameObject> Objects = new();

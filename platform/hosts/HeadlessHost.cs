@@ -17,14 +17,12 @@ public sealed record HeadlessOptions
 
     /// <summary>The data folder; null gives a fresh one under the temporary folder.</summary>
     public string? DataPath { get; init; }
-
-    /// <summary>Return every static of the engine, SDK and game to its first state before starting.</summary>
-    public bool ResetStatics { get; init; } = true;
 }
 
 /// <summary>
 /// Runs the frame loop without a window: on a virtual clock for tests, or paced on the real
-/// clock. Pointer input is scripted; drawing is recorded.
+/// clock. Pointer input is scripted; drawing is recorded. It takes the engine's statics as it finds
+/// them: whoever starts a game or a test resets them first (<see cref="StaticState.ResetAll"/>).
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -34,7 +32,6 @@ public sealed class HeadlessHost
     public HeadlessHost(HeadlessOptions? options = null)
     {
         _options = options ?? new HeadlessOptions();
-        if (_options.ResetStatics) StaticState.ResetAll();
         // A run of its own data folder (made only when something stores), so tests never touch
         // the player's; the game sets its real one.
         Application.PersistentDataPath = _options.DataPath
@@ -73,9 +70,13 @@ public sealed class HeadlessHost
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
     }
 
-    public void RunFrames(int count)
+    public void RunFrames(int count) => RunLoop.Run(Loop, Step, new RunLimits(MaxFrames: count));
+
+    /// <summary>Frames until the game quits or a limit is reached, then the quit callbacks.</summary>
+    public void Run(RunLimits limits)
     {
-        for (var i = 0; i < count && !Application.IsQuitRequested; i++) RunFrame();
+        RunLoop.Run(Loop, Step, limits);
+        Quit();
     }
 
     /// <summary>Frames until the condition holds (checked before each frame); false if it never did.</summary>
@@ -96,6 +97,12 @@ public sealed class HeadlessHost
     public void Pause(bool paused) => Loop.SendApplicationPause(paused);
     public void Focus(bool hasFocus) => Loop.SendApplicationFocus(hasFocus);
     public void Quit() => Loop.SendApplicationQuit();
+
+    private bool Step()
+    {
+        RunFrame();
+        return true;
+    }
 }
 
 /// <summary>Scripted pointer: positions in screen pixels, origin bottom-left.</summary>

@@ -14,6 +14,7 @@ public sealed class FrameLoop
     private readonly double _startSeconds;
     private double _lastSeconds;
     private double _fixedAccumulator;
+    private bool _quitSent;
 
     public FrameLoop(IClock clock, IRenderer renderer)
     {
@@ -85,9 +86,11 @@ public sealed class FrameLoop
 
     public void SendApplicationFocus(bool hasFocus) => World.Current.SendApplicationFocus(hasFocus);
 
-    /// <summary>The quit callbacks, then every service's last work (the preference store's save).</summary>
+    /// <summary>The quit callbacks, then every service's last work (the preference store's save); once.</summary>
     public void SendApplicationQuit()
     {
+        if (_quitSent) return;
+        _quitSent = true;
         var world = World.Current;
         world.SendApplicationQuit();
         RunSystems(world.Systems.Quit, static s => s.ApplicationQuitting(), "ApplicationQuitting");

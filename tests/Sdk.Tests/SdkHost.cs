@@ -7,7 +7,7 @@ public sealed class SdkHost
 {
     public SdkHost(double frameTime = 0.1)
     {
-        Host = new HeadlessHost(new HeadlessOptions { FrameTime = frameTime });
+        Host = FreshEngine.Headless(new HeadlessOptions { FrameTime = frameTime });
         PlatformLog.Sink = Log;
     }
 

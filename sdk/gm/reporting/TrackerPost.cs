@@ -7,7 +7,7 @@ namespace VesperGM;
 internal static class TrackerPost
 {
     /// <summary>The "playerId" field's value: the id the backend gave this player.</summary>
-    public static string PlayerIdText => VesGm.PlayerId.ToString(CultureInfo.InvariantCulture);
+    public static string PlayerIdText => Invariant.Text(VesGm.PlayerId);
 
     /// <param name="endpoint">the endpoint's name, such as "payment"</param>
     /// <param name="timeoutSeconds">0 for the platform's default</param>

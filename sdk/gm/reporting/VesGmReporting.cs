@@ -5,6 +5,7 @@ using VesperCoroutine;
 using VesperGM.Models;
 using VesperLog;
 using VesperUtils.Models;
+using static Engine.Invariant;
 
 namespace VesperGM;
 
@@ -241,8 +242,6 @@ public class VesGmReporting
         TrackerFailures.Report(Log, AdvertiserIdEndpoint, judged, "retrying");
         CoroutineController.DoAfterGivenTime(judged.RetryDelay(_retryInterval), () => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated));
     }
-
-    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static string Digit(bool value) => value ? "1" : "0";
 

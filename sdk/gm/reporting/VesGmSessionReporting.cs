@@ -5,6 +5,7 @@ using VesperCoroutine;
 using VesperGM.Models;
 using VesperLog;
 using VesperUtils.Models;
+using static Engine.Invariant;
 
 namespace VesperGM;
 
@@ -421,6 +422,4 @@ internal sealed class VesGmSessionReporting
         var seconds = (long)Math.Floor((VesGm.ServerTimeNow - DateTime.UnixEpoch).TotalSeconds);
         return TrackerPost.PlayerIdText + "_" + Text(seconds);
     }
-
-    private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

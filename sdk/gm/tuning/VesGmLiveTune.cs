@@ -4,6 +4,7 @@ using Engine;
 using VesperCoroutine;
 using VesperLog;
 using VesperUtils;
+using static Engine.Invariant;
 
 namespace VesperGM;
 
@@ -343,8 +344,4 @@ public class VesGmLiveTune
         else
             VesGmHelper.GetServerResult(post.Text, out _);
     }
-
-    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
 }

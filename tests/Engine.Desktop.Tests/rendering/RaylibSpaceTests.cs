@@ -88,7 +88,7 @@ public class RaylibSpaceTests
     private static Camera MakeCamera(Vector3 position, Vector3 angles, float fov, int width, int height)
     {
         // A fresh engine whose screen is the render resolution.
-        _ = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
+        _ = FreshEngine.Headless(new HeadlessOptions { Width = width, Height = height });
         var camera = new GameObject("camera").AddComponent<Camera>();
         camera.FieldOfView = fov;
         camera.Transform.Position = position;

@@ -8,9 +8,12 @@ public sealed class TestWindow : IDisposable
     private static int _count;
     private readonly List<Exception> _exceptions = new();
 
-    public TestWindow(VirtualDisplay display, DesktopOptions? options = null, bool audio = false)
+    /// <summary>Resets the engine's statics first unless <paramref name="freshStatics"/> is false
+    /// (the test has set them up itself).</summary>
+    public TestWindow(VirtualDisplay display, DesktopOptions? options = null, bool audio = false, bool freshStatics = true)
     {
         display.Require();
+        if (freshStatics) StaticState.ResetAll();
         Title = $"desktop-test-{Environment.ProcessId}-{Interlocked.Increment(ref _count)}";
         Host = new DesktopHost((options ?? new DesktopOptions()) with { Title = Title, Audio = audio });
         FramePacing.VSyncCount = 0;

@@ -13,7 +13,7 @@ public class AudioTests(VirtualDisplay display)
         StaticState.ResetAll();
         var log = new RecordingLogSink();
         PlatformLog.Sink = log;
-        using var window = new TestWindow(display, new DesktopOptions { ResetStatics = false }, audio: true);
+        using var window = new TestWindow(display, audio: true, freshStatics: false);
         var folder = Directory.CreateTempSubdirectory("desktop-audio-");
         Directory.CreateDirectory(Path.Combine(folder.FullName, "sounds"));
         WriteTone(Path.Combine(folder.FullName, "sounds", "beep.wav"), seconds: 0.1);

@@ -10,7 +10,7 @@ public sealed class EngineAnalyticsTests : IDisposable
 
     public EngineAnalyticsTests()
     {
-        _ = new HeadlessHost(new HeadlessOptions { VirtualUtcStart = new DateTime(2026, 3, 4, 5, 6, 7) });
+        _ = FreshEngine.Headless(new HeadlessOptions { VirtualUtcStart = new DateTime(2026, 3, 4, 5, 6, 7) });
         PlatformLog.Sink = _log;
         Application.PersistentDataPath = _dir;
     }

@@ -5,7 +5,7 @@ namespace Engine.Tests.Animation;
 [Collection(EngineCollection.Name)]
 public class AnimatorTests
 {
-    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 0.1 });
+    private readonly HeadlessHost _host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.1 });
     private readonly List<float> _points = new();
 
     private Animator Escalator()

@@ -3,7 +3,7 @@ namespace Engine.Tests.App;
 [Collection(EngineCollection.Name)]
 public class UrlOpenerTests
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = FreshEngine.Headless();
     private readonly RecordingLogSink _log = new();
 
     public UrlOpenerTests() => PlatformLog.Sink = _log;

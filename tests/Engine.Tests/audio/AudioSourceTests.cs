@@ -7,7 +7,7 @@ namespace Engine.Tests.Sound;
 public sealed class AudioSourceTests : IDisposable
 {
     private readonly ResourceFiles _files = new();
-    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 0.1 });
+    private readonly HeadlessHost _host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.1 });
     private readonly SilentAudioDevice _device = new();
 
     public AudioSourceTests()

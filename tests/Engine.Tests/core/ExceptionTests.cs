@@ -6,7 +6,7 @@ namespace Engine.Tests.Core;
 [Collection(EngineCollection.Name)]
 public class ExceptionTests
 {
-    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 0.02 });
+    private readonly HeadlessHost _host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.02 });
     private readonly RecordingLogSink _log = new();
 
     public ExceptionTests() => PlatformLog.Sink = _log;

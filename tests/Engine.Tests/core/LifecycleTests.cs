@@ -5,7 +5,7 @@ namespace Engine.Tests.Core;
 [Collection(EngineCollection.Name)]
 public class LifecycleTests
 {
-    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 0.02 });
+    private readonly HeadlessHost _host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.02 });
     private static List<string> Calls => Logged.Calls;
 
     public LifecycleTests() => Calls.Clear();

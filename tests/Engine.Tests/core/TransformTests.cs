@@ -5,7 +5,7 @@ namespace Engine.Tests.Core;
 [Collection(EngineCollection.Name)]
 public class TransformTests
 {
-    public TransformTests() => new HeadlessHost();
+    public TransformTests() => FreshEngine.Headless();
 
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");

@@ -9,7 +9,7 @@ public class DeviceInfoTests
     [Fact]
     public void LanguageFollowsTheCurrentUiCultureUnlessOverridden()
     {
-        new HeadlessHost();
+        FreshEngine.Headless();
         var saved = CultureInfo.CurrentUICulture;
         try
         {
@@ -29,7 +29,7 @@ public class DeviceInfoTests
     [Fact]
     public void OverridesLastUntilTheEngineReset()
     {
-        new HeadlessHost();
+        FreshEngine.Headless();
         var model = DeviceInfo.DeviceModel;
         Assert.False(string.IsNullOrWhiteSpace(model));
         Assert.False(string.IsNullOrWhiteSpace(DeviceInfo.OperatingSystem));
@@ -57,7 +57,7 @@ public class DeviceInfoTests
     [Fact]
     public void TheDesktopAnswersTheAdvertisingIdOnTheMainThreadAFrameLater()
     {
-        var host = new HeadlessHost();
+        var host = FreshEngine.Headless();
         var answers = new List<(string, bool, string, int)>();
         var mainThread = Environment.CurrentManagedThreadId;
 
@@ -73,7 +73,7 @@ public class DeviceInfoTests
     [Fact]
     public void AManualSourceAnswersWhenTold()
     {
-        var host = new HeadlessHost();
+        var host = FreshEngine.Headless();
         var source = new ManualAdvertisingId();
         DeviceInfo.AdvertisingId = source;
         var answers = new List<string>();

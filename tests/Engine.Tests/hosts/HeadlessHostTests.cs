@@ -19,7 +19,7 @@ public class HeadlessHostTests
     [Fact]
     public void EachFrameAdvancesTheVirtualClockByTheFrameTime()
     {
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.25 });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.25 });
         host.RunFrames(8);
         Assert.Equal(2.0, host.VirtualClock!.NowSeconds, 1e-12);
         Assert.Equal(8, Time.FrameCount);
@@ -35,7 +35,7 @@ public class HeadlessHostTests
     [InlineData(20.0, 1.0 / 60, 1200)]
     public void RunSecondsRunsTheFramesThatFit(double seconds, double frameTime, int frames)
     {
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = frameTime });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = frameTime });
         host.RunSeconds(seconds);
         Assert.Equal(frames, Time.FrameCount);
     }
@@ -43,7 +43,7 @@ public class HeadlessHostTests
     [Fact]
     public void RunUntilStopsAsSoonAsTheConditionHolds()
     {
-        var host = new HeadlessHost();
+        var host = FreshEngine.Headless();
         var counter = new GameObject("c").AddComponent<Counter>();
         Assert.True(host.RunUntil(() => counter.Updates == 3));
         Assert.Equal(3, Time.FrameCount);
@@ -57,7 +57,7 @@ public class HeadlessHostTests
     [Fact]
     public void AQuitRequestEndsTheRun()
     {
-        var host = new HeadlessHost();
+        var host = FreshEngine.Headless();
         var counter = new GameObject("c").AddComponent<Counter>();
         host.RunFrames(2);
         Application.Quit();
@@ -69,7 +69,7 @@ public class HeadlessHostTests
     [Fact]
     public void ScriptedPointerInputReachesTheComponents()
     {
-        var host = new HeadlessHost(new HeadlessOptions { Width = 300, Height = 400 });
+        var host = FreshEngine.Headless(new HeadlessOptions { Width = 300, Height = 400 });
         var counter = new GameObject("c").AddComponent<Counter>();
         host.RunFrame();
         host.Pointer.Tap(new Vector2(10, 20));
@@ -80,14 +80,24 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void StartingAHostLeavesTheEnginesStaticsAsTheyAre()
+    {
+        StaticState.ResetAll();
+        Time.TimeScale = 0.5f;
+        Application.ProductName = "kept";
+        _ = new HeadlessHost();
+        Assert.Equal((0.5f, "kept"), (Time.TimeScale, Application.ProductName));
+    }
+
+    [Fact]
     public void ItRecordsTheCaughtExceptions()
     {
-        var host = new HeadlessHost();
+        var host = FreshEngine.Headless();
         MainThread.Post(() => throw new InvalidOperationException("one"));
         host.RunFrame();
         Assert.Equal("one", Assert.Single(host.Exceptions).Message);
 
-        var fresh = new HeadlessHost();
+        var fresh = FreshEngine.Headless();
         Assert.Empty(fresh.Exceptions);
     }
 }

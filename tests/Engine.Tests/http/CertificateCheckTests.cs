@@ -17,7 +17,7 @@ public class CertificateCheckTests
     [InlineData(Check.Accepts, true)]
     public async Task TheProcessWideCheckDecidesOnTheServerCertificate(Check check, bool accepted)
     {
-        var host = new HeadlessHost();
+        var host = FreshEngine.Headless();
         Assert.Null(HttpFormPost.ServerCertificateValidation);
         var seen = new List<(string? Thumbprint, SslPolicyErrors Errors)>();
         if (check != Check.None)

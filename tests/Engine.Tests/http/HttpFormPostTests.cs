@@ -11,7 +11,7 @@ namespace Engine.Tests.Http;
 public class HttpFormPostTests : IClassFixture<FormServerFixture>
 {
     private readonly FormServer _server;
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = FreshEngine.Headless();
 
     public HttpFormPostTests(FormServerFixture fixture)
     {

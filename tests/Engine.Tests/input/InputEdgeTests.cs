@@ -5,7 +5,7 @@ namespace Engine.Tests.Inputs;
 [Collection(EngineCollection.Name)]
 public class InputEdgeTests
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = FreshEngine.Headless();
 
     private (bool Down, bool Held, bool Up) KeyFrame(Action feed)
     {

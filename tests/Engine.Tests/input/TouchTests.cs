@@ -9,7 +9,7 @@ public class TouchTests
     [Fact]
     public void ExtraFingersCountAfterThePointerWithTheirPhases()
     {
-        var host = new HeadlessHost();
+        var host = FreshEngine.Headless();
         host.Pointer.MoveTo(new Vector2(10, 20));
         host.Pointer.Press();
         host.Pointer.Finger(1, new Vector2(100, 200));
@@ -40,7 +40,7 @@ public class TouchTests
     [Fact]
     public void AFingerAloneIsTouchZero()
     {
-        var host = new HeadlessHost();
+        var host = FreshEngine.Headless();
         host.Pointer.Finger(2, new Vector2(5, 5));
         host.RunFrame();
         Assert.Equal(1, Engine.Input.TouchCount);

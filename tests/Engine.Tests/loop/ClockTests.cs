@@ -45,12 +45,12 @@ public class ClockTests
     [Fact]
     public void TheHostsClockIsTheEnginesClock()
     {
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.5, VirtualUtcStart = new DateTime(2026, 6, 1) });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.5, VirtualUtcStart = new DateTime(2026, 6, 1) });
         Assert.Same(host.VirtualClock, Clock.Current);
         host.RunFrames(4);
         Assert.Equal(new DateTime(2026, 6, 1, 0, 0, 2, DateTimeKind.Utc), Clock.UtcNow);
 
-        var real = new HeadlessHost(new HeadlessOptions { VirtualTime = false });
+        var real = FreshEngine.Headless(new HeadlessOptions { VirtualTime = false });
         Assert.Null(real.VirtualClock);
         Assert.IsType<RealClock>(Clock.Current);
     }

@@ -35,7 +35,7 @@ public class FrameOrderTests
     [Fact]
     public void OneFrameRunsThePhasesInOrder()
     {
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.02 });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.02 });
         var r = new GameObject("r").AddComponent<Recorder>();
         Assert.Equal(new[] { "Awake", "OnEnable" }, r.Calls);
 
@@ -57,7 +57,7 @@ public class FrameOrderTests
     [Fact]
     public void ScaledWaitsStopUnderTimeScaleZeroWhileRealTimeWaitsGoOn()
     {
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1 });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.1 });
         var go = new GameObject("w");
         var b = go.AddComponent<Recorder>();
         var scaled = false;

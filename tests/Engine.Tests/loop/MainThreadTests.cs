@@ -3,7 +3,7 @@ namespace Engine.Tests.Loop;
 [Collection(EngineCollection.Name)]
 public class MainThreadTests
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = FreshEngine.Headless();
 
     [Fact]
     public async Task WorkFromOtherThreadsRunsOnTheMainThreadAtTheNextFrame()
@@ -51,7 +51,7 @@ public class MainThreadTests
     {
         var poster = MainThread.CapturePoster();
         var ran = false;
-        new HeadlessHost(); // a reset: the old engine is gone
+        FreshEngine.Headless(); // a reset: the old engine is gone
         poster(() => ran = true);
         MainThread.Post(() => { });
         Assert.False(ran);

@@ -35,7 +35,7 @@ public class TimeTests
     [InlineData(0.0f, 0.0f, 0)]
     public void ScaledTimeFollowsTheTimeScaleAndUnscaledTimeDoesNot(float scale, float delta, int fixedSteps)
     {
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1 });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.1 });
         var probe = new GameObject("probe").AddComponent<Probe>();
         Time.TimeScale = scale;
         host.RunFrames(10);
@@ -53,7 +53,7 @@ public class TimeTests
     [Fact]
     public void InsideAFixedStepDeltaTimeIsTheFixedStep()
     {
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1 });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.1 });
         var probe = new GameObject("probe").AddComponent<Probe>();
         Time.FixedDeltaTime = 0.025f;
         host.RunFrame();
@@ -67,7 +67,7 @@ public class TimeTests
     [Fact]
     public void ALongFrameAdvancesGameTimeByAtMostTheMaximum()
     {
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = 2 });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 2 });
         var probe = new GameObject("probe").AddComponent<Probe>();
         Time.MaximumDeltaTime = 0.25f;
         host.RunFrame();
@@ -81,7 +81,7 @@ public class TimeTests
     [InlineData(-1f)]
     public void NegativeSettingsAreRefused(float value)
     {
-        new HeadlessHost();
+        FreshEngine.Headless();
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = value);
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.MaximumDeltaTime = 0);
@@ -90,7 +90,7 @@ public class TimeTests
     [Fact]
     public void TheEngineResetRestoresTheDefaults()
     {
-        new HeadlessHost();
+        FreshEngine.Headless();
         Time.TimeScale = 0.3f;
         Time.FixedDeltaTime = 0.05f;
         StaticState.ResetAll();

@@ -6,7 +6,7 @@ namespace Engine.Tests.Particles;
 [Collection(EngineCollection.Name)]
 public class ParticleSystemTests
 {
-    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 0.1 });
+    private readonly HeadlessHost _host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.1 });
 
     private static ParticleSystem Emitter(Vector3 at)
     {

@@ -6,7 +6,7 @@ namespace Engine.Tests.Colliders;
 [Collection(EngineCollection.Name)]
 public class ContactTests
 {
-    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 1.0 / 60 });
+    private readonly HeadlessHost _host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 1.0 / 60 });
 
     private sealed class Listener : Behaviour
     {

@@ -6,7 +6,7 @@ namespace Engine.Tests.Colliders;
 [Collection(EngineCollection.Name)]
 public class RaycastTests
 {
-    public RaycastTests() => _ = new HeadlessHost();
+    public RaycastTests() => _ = FreshEngine.Headless();
 
     private static GameObject Box(string name, Vector3 position, Vector3 scale, float yawDegrees = 0)
     {

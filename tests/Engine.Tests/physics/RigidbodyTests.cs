@@ -6,7 +6,7 @@ namespace Engine.Tests.Colliders;
 [Collection(EngineCollection.Name)]
 public class RigidbodyTests
 {
-    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 0.02 });
+    private readonly HeadlessHost _host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.02 });
 
     private static Rigidbody Body(Vector3 position, Vector3? scale = null, bool sphere = false)
     {

@@ -9,7 +9,7 @@ public sealed class PreferenceStoreTests : IDisposable
     private static readonly DateTime Start = new(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc);
 
     private readonly string _dir = Directory.CreateTempSubdirectory("prefs-").FullName;
-    private readonly HeadlessHost _host = new(new HeadlessOptions { VirtualUtcStart = Start });
+    private readonly HeadlessHost _host = FreshEngine.Headless(new HeadlessOptions { VirtualUtcStart = Start });
     private readonly RecordingLogSink _log = new();
 
     public PreferenceStoreTests()

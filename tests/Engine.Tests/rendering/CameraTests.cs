@@ -5,7 +5,7 @@ namespace Engine.Tests.Rendering;
 [Collection(EngineCollection.Name)]
 public class CameraTests
 {
-    public CameraTests() => new HeadlessHost(new HeadlessOptions { Width = 540, Height = 960 });
+    public CameraTests() => FreshEngine.Headless(new HeadlessOptions { Width = 540, Height = 960 });
 
     private static Camera MakeCamera(Vector3 position, Vector3 angles, float fov = 60)
     {

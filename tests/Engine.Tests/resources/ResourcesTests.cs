@@ -10,7 +10,7 @@ public sealed class ResourcesTests : IDisposable
 
     public ResourcesTests()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         PlatformLog.Sink = _log;
         Engine.Resources.Root = _files.Root;
     }

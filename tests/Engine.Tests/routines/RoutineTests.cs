@@ -5,7 +5,7 @@ namespace Engine.Tests.Routines;
 [Collection(EngineCollection.Name)]
 public class RoutineTests
 {
-    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 0.1 });
+    private readonly HeadlessHost _host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.1 });
     private readonly List<string> _log = new();
     private readonly Phases _owner;
 

@@ -5,7 +5,7 @@ namespace Engine.Tests.Scenes;
 [Collection(EngineCollection.Name)]
 public class SceneTests
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = FreshEngine.Headless();
     private readonly RecordingLogSink _log = new();
     private readonly List<string> _loaded = new();
 

@@ -7,7 +7,7 @@ namespace Engine.Tests.Labels;
 [Collection(EngineCollection.Name)]
 public class TextLabelTests
 {
-    public TextLabelTests() => _ = new HeadlessHost();
+    public TextLabelTests() => _ = FreshEngine.Headless();
 
     private static TextLabel Label(string text, float fontSize = 1, float width = 10, float height = 4)
     {

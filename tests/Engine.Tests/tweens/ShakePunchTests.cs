@@ -9,7 +9,7 @@ public class ShakePunchTests
 {
     private static (HeadlessHost Host, Transform Target) Setup(double frameTime)
     {
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = frameTime });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = frameTime });
         return (host, new GameObject("thing").Transform);
     }
 

@@ -6,7 +6,7 @@ namespace Engine.Tests.Tweening;
 [Collection(EngineCollection.Name)]
 public class TweenTests
 {
-    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 0.1 });
+    private readonly HeadlessHost _host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.1 });
 
     private static Transform Thing(Vector3? position = null)
     {
@@ -75,7 +75,7 @@ public class TweenTests
     public void ChainedTweensRunOneAfterAnother()
     {
         // The hop of an item across: up, over, down, a quarter second each.
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1.0 / 60 });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 1.0 / 60 });
         var t = Thing(new Vector3(1, 0, 5));
         var doneAtFrame = -1;
         var startFrame = Time.FrameCount;
@@ -176,7 +176,7 @@ public class TweenTests
         Tweens.DefaultEase = Ease.Linear;
         var t = Thing();
         Assert.Equal(Ease.Linear, t.TweenMoveX(1, 1).Ease);
-        new HeadlessHost();
+        FreshEngine.Headless();
         Assert.Equal(Ease.OutQuad, Tweens.DefaultEase);
     }
 

@@ -22,7 +22,7 @@ public class CanvasRaycastTests
     [Fact]
     public void TheTopMostElementIsHit()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var canvas = Canvas.Create();
         var back = Box(canvas.Transform, "back", 200, 200, 300, 300);
         Box(canvas.Transform, "first", 150, 150);
@@ -39,7 +39,7 @@ public class CanvasRaycastTests
     [Fact]
     public void HigherSortingOrdersComeFirst()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var top = Canvas.Create("top", sortingOrder: 5);
         var bottom = Canvas.Create("bottom");
         Box(top.Transform, "on top", 100, 100);
@@ -53,7 +53,7 @@ public class CanvasRaycastTests
     [Fact]
     public void ElementsThatDoNotTakeThePointerLetItThrough()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var canvas = Canvas.Create();
         Box(canvas.Transform, "back", 100, 100);
         var noTarget = Box(canvas.Transform, "no target", 100, 100);
@@ -71,7 +71,7 @@ public class CanvasRaycastTests
     [Fact]
     public void ACanvasWithoutAnEnabledRaycasterIgnoresThePointer()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var canvas = Canvas.Create();
         Box(canvas.Transform, "box", 100, 100);
         canvas.GetComponent<GraphicRaycaster>()!.Enabled = false;
@@ -85,7 +85,7 @@ public class CanvasRaycastTests
     [Fact]
     public void HitTestingAndTheDrawListAllocateNothing()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var canvas = Canvas.Create();
         for (var i = 0; i < 50; i++) Box(canvas.Transform, $"b{i}", i * 10, i * 10, 20, 20);
         var list = new List<Graphic>(64);
@@ -105,7 +105,7 @@ public class CanvasRaycastTests
     [Fact]
     public void TheDrawListIsInDrawingOrderWithGroupAlphaApplied()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var low = Canvas.Create("low");
         var high = Canvas.Create("high", sortingOrder: 1);
         var panel = Box(high.Transform, "panel", 100, 100);

@@ -28,7 +28,7 @@ public class PointerEventTests
 
     private static (HeadlessHost Host, GameObject Element) Setup()
     {
-        var host = new HeadlessHost();
+        var host = FreshEngine.Headless();
         var canvas = Canvas.Create();
         var go = new GameObject("element");
         go.Transform.SetParent(canvas.Transform, false);

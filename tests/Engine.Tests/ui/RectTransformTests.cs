@@ -20,7 +20,7 @@ public class RectTransformTests
     [Fact]
     public void ARootCanvasCoversTheScreenAndFollowsItsSize()
     {
-        var host = new HeadlessHost(new HeadlessOptions { Width = 540, Height = 960 });
+        var host = FreshEngine.Headless(new HeadlessOptions { Width = 540, Height = 960 });
         var canvas = Canvas.Create();
         Assert.Equal(new Rect(0, 0, 540, 960), canvas.RectTransform.WorldRect);
 
@@ -37,7 +37,7 @@ public class RectTransformTests
     [InlineData(0.25f, 0.5f, 0.75f, 0.5f, 10f, 20f, 280f, 20f)]
     public void SizeIsTheAnchorsShareOfTheParentPlusTheSizeDelta(float minX, float minY, float maxX, float maxY, float dx, float dy, float w, float h)
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var (_, rect) = Element(0, 0);
         rect.AnchorMin = new Vector2(minX, minY);
         rect.AnchorMax = new Vector2(maxX, maxY);
@@ -59,7 +59,7 @@ public class RectTransformTests
     [InlineData(0.5f, 0.5f, 0f, 0f, 5f, 5f, 275f, 485f)]
     public void AnchoredPositionPlacesThePivotRelativeToTheAnchor(float ax, float ay, float px, float py, float x, float y, float left, float bottom)
     {
-        _ = new HeadlessHost(new HeadlessOptions { Width = 540, Height = 960 });
+        _ = FreshEngine.Headless(new HeadlessOptions { Width = 540, Height = 960 });
         var (_, rect) = Element(100, 50);
         rect.AnchorMin = rect.AnchorMax = new Vector2(ax, ay);
         rect.Pivot = new Vector2(px, py);
@@ -76,7 +76,7 @@ public class RectTransformTests
     [InlineData(320, 480)]
     public void EveryAnchoredElementKeepsItsAnchorsWhenTheScreenChanges(int width, int height)
     {
-        var host = new HeadlessHost(new HeadlessOptions { Width = 540, Height = 960 });
+        var host = FreshEngine.Headless(new HeadlessOptions { Width = 540, Height = 960 });
         var (canvas, title) = Element(300, 60);
         title.AnchorMin = title.AnchorMax = new Vector2(0.5f, 0.93f);
         title.AnchoredPosition = new Vector2(0, -10);
@@ -114,7 +114,7 @@ public class RectTransformTests
     [Fact]
     public void TheWorldRectFollowsPositionAndScale()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var (_, rect) = Element(100, 50);
         rect.Transform.Position = new Vector3(200, 300, 0);
         rect.Transform.LocalScale = new Vector3(2, 0.5f, 1);
@@ -129,7 +129,7 @@ public class RectTransformTests
     [InlineData(149.9f, 300f, false)]
     public void ContainsIsExactAtTheEdges(float x, float y, bool inside)
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var (_, rect) = Element(100, 50);
         rect.Transform.Position = new Vector3(200, 300, 0);
         Assert.Equal(inside, rect.Contains(new Vector2(x, y)));
@@ -138,7 +138,7 @@ public class RectTransformTests
     [Fact]
     public void ContainsFollowsTheElementsTurn()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var (_, rect) = Element(100, 20);
         rect.Transform.Position = new Vector3(200, 300, 0);
         rect.Transform.EulerAngles = new Vector3(0, 0, 90);
@@ -154,7 +154,7 @@ public class RectTransformTests
     [Fact]
     public void AnElementScaledToNothingIsNeverHit()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var (_, rect) = Element(100, 50);
         rect.Transform.Position = new Vector3(200, 300, 0);
         rect.Transform.LocalScale = new Vector3(0, 1, 1);
@@ -164,7 +164,7 @@ public class RectTransformTests
     [Fact]
     public void AnObjectHasOneRectTransform()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var go = new GameObject("e");
         Assert.Same(RectTransform.Of(go), RectTransform.Of(go));
         Assert.Same(RectTransform.Of(go), go.AddComponent<Image>().RectTransform);

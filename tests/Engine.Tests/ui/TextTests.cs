@@ -21,7 +21,7 @@ public class TextTests
     [InlineData("ab\nlonger", 10, 36f, 20f)]
     public void PreferredSizeUsesTheMeasurer(string content, int size, float width, float height)
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var text = Label(content, size);
         Assert.Equal(width, text.PreferredWidth, 4);
         Assert.Equal(height, text.PreferredHeight, 4);
@@ -34,7 +34,7 @@ public class TextTests
     [InlineData(5f, 5f, 2)]        // nothing fits: the smallest size
     public void BestFitPicksTheLargestSizeThatFits(float width, float height, int expected)
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var text = Label("0123456789", 14);
         text.RectTransform.SizeDelta = new Vector2(width, height);
         text.ResizeTextForBestFit = true;
@@ -47,10 +47,10 @@ public class TextTests
     [Fact]
     public void AHostMeasurerReplacesTheDefaultUntilTheReset()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         TextMetrics.Measurer = new Wide();
         Assert.Equal(100f, Label("x", 10).PreferredWidth);
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         Assert.Equal(6f, Label("x", 10).PreferredWidth, 4);
     }
 

@@ -18,7 +18,7 @@ public sealed class GameRun
     public GameRun(string dataDirectory, TrackerServer? tracker, bool autoplay = true, Action? beforeStart = null, string? trackerUrl = null,
         HeadlessOptions? options = null)
     {
-        Host = new HeadlessHost(options ?? new HeadlessOptions { FrameTime = FrameTime });
+        Host = FreshEngine.Headless(options ?? new HeadlessOptions { FrameTime = FrameTime });
         Log = new RecordingLogSink();
         PlatformLog.Sink = Log;
         Application.PersistentDataPath = dataDirectory;

@@ -18,7 +18,7 @@ public sealed class LevelFixture : IDisposable
     /// <param name="number">The level number the scene shows; 1 brings the first level's hint.</param>
     public LevelFixture(IReadOnlyList<ItemDescription> items, bool withSdk = false, Action? beforeLoad = null, int number = 0)
     {
-        Host = new HeadlessHost(new HeadlessOptions { FrameTime = FrameTime });
+        Host = FreshEngine.Headless(new HeadlessOptions { FrameTime = FrameTime });
         _data = Directory.CreateTempSubdirectory("game-level-").FullName;
         Application.PersistentDataPath = _data;
         if (withSdk) _ = new VesGm(new VesGmGameSettings());

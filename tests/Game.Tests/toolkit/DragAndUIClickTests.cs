@@ -6,7 +6,7 @@ namespace Game.Tests.Toolkit;
 [Collection(GameCollection.Name)]
 public class DragAndUIClickTests
 {
-    private static HeadlessHost Host() => new(new HeadlessOptions { FrameTime = 0.1, Width = 540, Height = 960 });
+    private static HeadlessHost Host() => FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.1, Width = 540, Height = 960 });
 
     [Fact]
     public void ADragMoverFollowsThePointersMovementWithItsSpeeds()

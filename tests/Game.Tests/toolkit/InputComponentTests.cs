@@ -12,7 +12,7 @@ public class InputComponentTests
 
     private static (HeadlessHost Host, GameObject Item) Scene()
     {
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.05, Width = 540, Height = 960 });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.05, Width = 540, Height = 960 });
         var camera = new GameObject("camera");
         camera.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0, 0, -10);

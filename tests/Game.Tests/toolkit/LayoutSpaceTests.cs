@@ -34,7 +34,7 @@ public class LayoutSpaceTests
     [InlineData(333, 777, "getScreenPixelToY", 259f, 333.33334f)]
     public void ConversionsBetweenLayoutUnitsAndPixels(int width, int height, string operation, float input, float expected)
     {
-        _ = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
+        _ = FreshEngine.Headless(new HeadlessOptions { Width = width, Height = height });
         var result = operation switch
         {
             "getScaledX" => UIPositioner.getScaledX(input),
@@ -51,7 +51,7 @@ public class LayoutSpaceTests
     [Fact]
     public void AChangeOfScreenSizeAppliesToTheNextCall()
     {
-        _ = new HeadlessHost(new HeadlessOptions { Width = 540, Height = 960 });
+        _ = FreshEngine.Headless(new HeadlessOptions { Width = 540, Height = 960 });
         Assert.Equal(270f, UIPositioner.getScaledX(500));
         Screen.SetResolution(1080, 1920, false);
         Assert.Equal(540f, UIPositioner.getScaledX(500));

@@ -7,7 +7,7 @@ public class MiscTests
 {
     public MiscTests()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         Misc.random = new Random(1234);
     }
 
@@ -162,7 +162,7 @@ public class MiscTests
     [Fact]
     public void ClocksCountFromTheStartOf2020LocalTime()
     {
-        var host = new HeadlessHost(new HeadlessOptions { VirtualUtcStart = new DateTime(2020, 1, 2, 0, 0, 0, DateTimeKind.Utc) });
+        var host = FreshEngine.Headless(new HeadlessOptions { VirtualUtcStart = new DateTime(2020, 1, 2, 0, 0, 0, DateTimeKind.Utc) });
         var utc = Clock.UtcNow;
         var local = TimeZoneInfo.ConvertTimeFromUtc(utc, TimeZoneInfo.Local);
         var expected = (long)(local - new DateTime(2020, 1, 1)).TotalMilliseconds;

@@ -20,7 +20,7 @@ public class MyTextTests
     [Fact]
     public void CheckSizeShrinksATextTwiceAsWideToHalf()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var t = Make("abcdefghij", 1);
         var preferred = t.textMesh.PreferredWidth;
         t.rect.SizeDelta = new Vector2(preferred / 2, 1);
@@ -32,7 +32,7 @@ public class MyTextTests
     [Fact]
     public void CheckSizeNeverEnlarges()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var t = Make("ab", 100);
         t.checkSize();
         Assert.Equal(1f, t.textMesh.FontSize);
@@ -41,7 +41,7 @@ public class MyTextTests
     [Fact]
     public void EffectsChangeTheSharedMaterialOfEveryLabelWithTheFont()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var a = Make("a", 5);
         var b = Make("b", 5);
         a.setOutline(0.2f, Color.Red);

@@ -6,7 +6,7 @@ namespace Game.Tests.Toolkit;
 public sealed class PrefManagerTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("toolkit-prefs-").FullName;
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = FreshEngine.Headless();
 
     public PrefManagerTests() => Application.PersistentDataPath = _dir;
 
@@ -47,7 +47,7 @@ public sealed class PrefManagerTests : IDisposable
         _host.RunFrame(); // the store saves at the end of the frame
         Prefs.Store.Dispose();
 
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         Application.PersistentDataPath = _dir;
         Assert.Equal(-1, PrefManager.hashValue);
         Assert.Equal(12, PrefManager.getPrefInt("coins", 7));

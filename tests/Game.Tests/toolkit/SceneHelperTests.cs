@@ -8,7 +8,7 @@ public class SceneHelperTests
 {
     private static (HeadlessHost Host, Camera Camera) Scene()
     {
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1 });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 0.1 });
         var camera = new GameObject("camera").AddComponent<Camera>();
         return (host, camera);
     }
@@ -84,7 +84,7 @@ public class SceneHelperTests
     [Fact]
     public void WithoutAMainCameraTheLookerSaysSo()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var log = new RecordingLogSink();
         PlatformLog.Sink = log;
         CameraLooker.lookAt(0, 0, 0, 0, 0, 1, 5);

@@ -5,7 +5,7 @@ namespace Game.Tests.Toolkit;
 [Collection(GameCollection.Name)]
 public class TimerTests
 {
-    private static HeadlessHost Host(double frameTime) => new(new HeadlessOptions { FrameTime = frameTime });
+    private static HeadlessHost Host(double frameTime) => FreshEngine.Headless(new HeadlessOptions { FrameTime = frameTime });
 
     [Fact]
     public void ATimerStartedAtZeroFiresInTheFirstFrameAndIsGoneAfterIt()

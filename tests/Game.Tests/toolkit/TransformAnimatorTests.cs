@@ -6,7 +6,7 @@ namespace Game.Tests.Toolkit;
 [Collection(GameCollection.Name)]
 public class TransformAnimatorTests
 {
-    private static HeadlessHost Host(double frameTime = 0.25) => new(new HeadlessOptions { FrameTime = frameTime });
+    private static HeadlessHost Host(double frameTime = 0.25) => FreshEngine.Headless(new HeadlessOptions { FrameTime = frameTime });
 
     [Fact]
     public void AMoveToOwnPointMovesOnlyTheOtherAxes()

@@ -8,7 +8,7 @@ public class UIAnimatorTests
 {
     private static (HeadlessHost Host, GameObject Element) Setup(double frameTime = 0.05, int width = 1000, int height = 2000)
     {
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = frameTime, Width = width, Height = height });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = frameTime, Width = width, Height = height });
         var canvas = Canvas.Create();
         var go = new GameObject("element");
         go.Transform.SetParent(canvas.Transform, false);

@@ -14,7 +14,7 @@ public class UILabelImageTests
 
     private static UILabelImage Make(int align, bool imageFirst, string text)
     {
-        _ = new HeadlessHost(new HeadlessOptions { Width = 1000, Height = 2000 });
+        _ = FreshEngine.Headless(new HeadlessOptions { Width = 1000, Height = 2000 });
         TextMetrics.Measurer = new TenPixels();
         UIResources.loadResources();
         var canvas = Canvas.Create().GameObject;

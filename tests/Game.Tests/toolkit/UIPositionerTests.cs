@@ -10,7 +10,7 @@ public class UIPositionerTests
 
     private static (HeadlessHost Host, GameObject Canvas) Setup(int width, int height)
     {
-        var host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
+        var host = FreshEngine.Headless(new HeadlessOptions { Width = width, Height = height });
         return (host, Engine.Canvas.Create().GameObject);
     }
 

@@ -8,7 +8,7 @@ public class UIResourcesTests
     [Fact]
     public void TheShippedResourcesLoadByName()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var log = new RecordingLogSink();
         PlatformLog.Sink = log;
         UIResources.loadResources();
@@ -27,7 +27,7 @@ public class UIResourcesTests
     [Fact]
     public void LoadingTwiceKeepsWhatWasLoaded()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         UIResources.loadResources();
         var sprites = UIResources.sprites;
         UIResources.loadResources();
@@ -37,7 +37,7 @@ public class UIResourcesTests
     [Fact]
     public void LookupsBeforeLoadingAreAnError()
     {
-        _ = new HeadlessHost();
+        _ = FreshEngine.Headless();
         var log = new RecordingLogSink();
         PlatformLog.Sink = log;
         Assert.Null(UIResources.getSprite("button"));

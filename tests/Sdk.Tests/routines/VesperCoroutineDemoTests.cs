@@ -23,7 +23,7 @@ public class VesperCoroutineDemoTests
     [Fact]
     public void ItsOutputWalksTheSchedulerInOrder()
     {
-        var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1.0 / 30 });
+        var host = FreshEngine.Headless(new HeadlessOptions { FrameTime = 1.0 / 30 });
         var sink = new TimedSink();
         PlatformLog.Sink = sink;
         new GameObject("demo").AddComponent<VesperCoroutineDemo>();

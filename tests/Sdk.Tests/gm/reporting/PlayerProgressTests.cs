@@ -13,7 +13,7 @@ public class PlayerProgressTests
     [InlineData(61.0, 61)]
     public void DurationCountsWholeSecondsWithHalvesToEven(double seconds, int expected)
     {
-        var host = new HeadlessHost();
+        var host = FreshEngine.Headless();
         var step = new PlayerProgress("L001");
         host.VirtualClock!.Advance(seconds);
         step.Finalize(1);
@@ -26,7 +26,7 @@ public class PlayerProgressTests
     [Fact]
     public void PausedTimeIsNotCountedAndSavingAccumulates()
     {
-        var host = new HeadlessHost();
+        var host = FreshEngine.Headless();
         var clock = host.VirtualClock!;
         var step = new PlayerProgress("L002");
         clock.Advance(10);
@@ -51,7 +51,7 @@ public class PlayerProgressTests
     [Fact]
     public void ARecordReadBackIsNotTiming()
     {
-        var host = new HeadlessHost();
+        var host = FreshEngine.Headless();
         var step = new PlayerProgress { stepName = "GameStart", stepDuration = 4 };
         host.VirtualClock!.Advance(9);
         step.SaveDuration();
