@@ -8,7 +8,7 @@ namespace Engine.Tests.Http;
 public class HttpDeadlineTests
 {
     private const double Frame = 0.25;
-    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = Frame });
+    private readonly HeadlessHost _host = FreshEngine.Headless(new HeadlessOptions { FrameTime = Frame });
     private readonly ScriptedTransport _transport = new();
     private readonly List<HttpFormPost> _completed = new();
 
