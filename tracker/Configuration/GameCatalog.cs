@@ -2,28 +2,13 @@ using System.Text.Json.Nodes;
 
 namespace Tracker.Configuration;
 
-/// <summary>A configured game with its answers prepared once: the JSON texts are built at start so
-/// request threads never touch the (not thread-safe) JSON nodes.</summary>
-internal sealed class GameEntry
+/// <summary>A configured game with its key digest. What it answers lives in its settings
+/// versions; the configuration gives only the first.</summary>
+internal sealed class GameEntry(TrackerGame game)
 {
-    public GameEntry(TrackerGame game)
-    {
-        Game = game;
-        KeyDigest = SecretKeyHash.ParseHex(game.SecretKeySha256, game.Id);
-        GameSettingsJson = game.GameSettings.ToJsonString();
-        SettingsJson = game.Settings.ToJsonString();
-    }
-
-    public TrackerGame Game { get; }
+    public TrackerGame Game { get; } = game;
     public long Id => Game.Id;
-    public byte[] KeyDigest { get; }
-    public string GameSettingsJson { get; }
-    public string SettingsJson { get; }
-
-    /// <summary>The group of a player in the game's A/B test: stable, and spread evenly over
-    /// consecutive player ids.</summary>
-    public int AbTestGroupOf(long playerId) =>
-        Game.AbTest is { } test ? (int)(playerId % test.Groups) + 1 : 0;
+    public byte[] KeyDigest { get; } = SecretKeyHash.ParseHex(game.SecretKeySha256, game.Id);
 }
 
 /// <summary>The games the tracker answers for, by id.</summary>

@@ -1,3 +1,4 @@
+using Tracker.LiveSettings;
 using Tracker.Storage;
 using Tracker.Wire;
 
@@ -24,20 +25,23 @@ internal static class InitializeEndpoint
             clientVersion,
             f.OptionalText("advertiserId") is { Length: > 0 } advertiserId ? advertiserId : null);
 
-        var playerId = await call.Store.RegisterPlayerAsync(registration, call.Now);
-        var game = call.Game;
+        var live = await call.Settings.CurrentAsync(call.Game.Id);
+        var test = live.AbTest;
+        var playerId = await call.Store.RegisterPlayerAsync(registration, call.Now,
+            id => test is null ? null : (test.Id, AbAssignment.GroupOf(test, id)));
+        var group = test is null ? 0 : AbAssignment.GroupOf(test, playerId);
         return TrackerAnswer.OkWith(w =>
         {
             w.WriteNumber("playerId", playerId);
-            if (game.Game.AbTest is { } test)
+            if (test is not null)
             {
                 w.WriteNumber("abTestId", test.Id);
-                w.WriteNumber("abTestGroup", game.AbTestGroupOf(playerId));
+                w.WriteNumber("abTestGroup", group);
             }
-            w.WriteString("gameSettings", game.GameSettingsJson);
-            w.WriteString("settings", game.SettingsJson);
+            w.WriteString("gameSettings", live.GameSettingsJson);
+            w.WriteString("settings", live.SettingsJsonFor(group));
             w.WriteNumber("serverTime", call.Now);
-            if (game.Game.QualitySetting is { } quality)
+            if (live.QualitySetting is { } quality)
                 w.WriteNumber("qualitySetting", quality);
         });
     }

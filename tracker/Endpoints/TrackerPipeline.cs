@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Tracker.Configuration;
+using Tracker.LiveSettings;
 using Tracker.Storage;
 using Tracker.Wire;
 
@@ -10,7 +11,7 @@ namespace Tracker.Endpoints;
 /// per address, the form read within its limits, the envelope (game and key) before any payload
 /// is parsed, the rate limit per player, then the endpoint; every failure becomes a JSON answer
 /// the client understands. Nothing here logs form values: the secret key travels in the form.</summary>
-internal sealed class TrackerPipeline(GameCatalog games, TrackerStore store, TimeProvider time, RequestLimiter limiter,
+internal sealed class TrackerPipeline(GameCatalog games, TrackerStore store, LiveGameSettings settings, TimeProvider time, RequestLimiter limiter,
     RefusalLog refusals, TrackerMetrics metrics, ILogger<TrackerPipeline> log)
 {
     public async Task HandleAsync(HttpContext context, string endpoint, Func<TrackerCall, Task<TrackerAnswer>> handler)
@@ -69,7 +70,7 @@ internal sealed class TrackerPipeline(GameCatalog games, TrackerStore store, Tim
             refusals.Refused(address, endpoint, $"over the rate limit for player {player}");
             return TrackerAnswer.TooManyRequests;
         }
-        return await handler(new TrackerCall(game, form, store, time.GetUtcNow().ToUnixTimeMilliseconds()));
+        return await handler(new TrackerCall(game, form, store, settings, time.GetUtcNow().ToUnixTimeMilliseconds()));
     }
 
     /// <summary>The game of the request, or null when the game is unknown or the key is wrong.</summary>

@@ -2,6 +2,7 @@ using Tracker.Access;
 using Tracker.Configuration;
 using Tracker.Dashboard;
 using Tracker.Endpoints;
+using Tracker.LiveSettings;
 using Tracker.Storage;
 
 namespace Tracker;
@@ -54,6 +55,7 @@ public static class TrackerApp
         builder.Services.AddSingleton(games);
         builder.Services.AddSingleton(services => new TrackerStore(OpenDatabase(options, services.GetRequiredService<TrackerMetrics>())));
         builder.Services.AddSingleton<TrackerPipeline>();
+        builder.Services.AddSingleton<SettingsStore>().AddSingleton<LiveGameSettings>();
         builder.Services.AddSingleton(new RequestLimiter(options.RateLimits));
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<TrackerMetrics>();
@@ -70,6 +72,7 @@ public static class TrackerApp
         try
         {
             app.Services.GetRequiredService<TrackerStore>();
+            app.Services.GetRequiredService<LiveGameSettings>().SeedAsync().GetAwaiter().GetResult();
         }
         catch
         {

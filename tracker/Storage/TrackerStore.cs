@@ -8,9 +8,12 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
     public SqlDialect Dialect => runner.Dialect;
 
     /// <summary>The player id of a (game, device) pair: the same id on every start of the same
-    /// installation, a new one for a new device.</summary>
-    public Task<long> RegisterPlayerAsync(PlayerRegistration p, long now) => runner.WriteAsync(u =>
-        Convert.ToInt64(u.Scalar("""
+    /// installation, a new one for a new device. Each call is recorded as the start of a session;
+    /// <paramref name="abTestGroup"/> gives the player's (test, group) when a test runs.</summary>
+    public Task<long> RegisterPlayerAsync(PlayerRegistration p, long now, Func<long, (long TestId, long Group)?> abTestGroup) =>
+        runner.WriteAsync(u =>
+    {
+        var id = Convert.ToInt64(u.Scalar("""
             INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model,
                                  device_os, client_version, advertiser_id, initialize_count, created_at, last_seen_at)
             VALUES (@game, @device, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser, 1, @now, @now)
@@ -24,7 +27,14 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
             """,
             ("@game", p.GameId), ("@device", p.DeviceId), ("@platform", p.Platform), ("@environment", p.Environment),
             ("@age", p.UserAge), ("@lang", p.Lang), ("@model", p.DeviceModel), ("@os", p.DeviceOs),
-            ("@version", p.ClientVersion), ("@advertiser", p.AdvertiserId), ("@now", now))));
+            ("@version", p.ClientVersion), ("@advertiser", p.AdvertiserId), ("@now", now)));
+        if (abTestGroup(id) is var (test, group))
+            u.Execute("UPDATE players SET ab_test_id = @test, ab_test_group = @group WHERE id = @player",
+                ("@test", test), ("@group", group), ("@player", id));
+        u.Execute("INSERT INTO initializations (game_id, player_id, received_at) VALUES (@game, @player, @now)",
+            ("@game", p.GameId), ("@player", id), ("@now", now));
+        return id;
+    });
 
     /// <summary>Stores the records of one upload; records already stored from the same upload
     /// text (a resend after a lost answer) are skipped. Returns how many were new.</summary>

@@ -52,7 +52,8 @@ public abstract class InitializeTests(TrackerFixture fixture)
     {
         using var client = fixture.TunedClient();
         var groups = new HashSet<int>();
-        for (var i = 0; i < 4; i++)
+        // Groups come from a hash of the player id: a dozen players fill both.
+        for (var i = 0; i < 12; i++)
         {
             var json = (await client.PostAsync("/initialize", TrackerClient.InitializeFields($"device-tuned-{i}"))).Json;
             Assert.Equal("""{"trackProgress":true,"minClientVersion":1.5,"appStoreId":"123"}""", json["gameSettings"]!.GetValue<string>());
