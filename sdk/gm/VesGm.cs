@@ -30,7 +30,6 @@ public partial class VesGm
     private static TimeSpan _serverClientTimeDiff;
     private static DateTime _serverTime;
     private static string _trackerUrl = DefaultTrackerUrl;
-    private static readonly List<HttpFormPost> _tracked = new();
 
     /// <summary>Raised once, when "/initialize" succeeds, with the answer map and the merged game settings.</summary>
     public static event Action<JsonObject, VesGmGameSettings>? Initialized;
@@ -146,16 +145,11 @@ public partial class VesGm
             ChunkedTransfer = false,
             UseHttpContinue = false,
         };
-        _tracked.RemoveAll(p => p.IsDone);
-        _tracked.Add(post);
         post.AddField("clientApiVersion", _clientApiVersion.ToString(CultureInfo.InvariantCulture));
         post.AddField("secretKey", Config?.SecretKey ?? "");
         post.AddField("gameId", (Config?.GameId ?? 0).ToString(CultureInfo.InvariantCulture));
         return post;
     }
-
-    /// <summary>Tracker posts sent and not yet answered on the main thread; tests wait on their transport.</summary>
-    internal static IEnumerable<HttpFormPost> TrackerPostsInFlight => _tracked.Where(p => p.IsSent && !p.IsDone);
 
     internal static void Reset()
     {
@@ -175,6 +169,5 @@ public partial class VesGm
         PlayerId = 0;
         Config = null;
         SimulatePlatform = 0;
-        _tracked.Clear();
     }
 }

@@ -35,7 +35,7 @@ public sealed class GameRun
 
     public void RunFrame()
     {
-        foreach (var post in VesGm.TrackerPostsInFlight.ToList())
+        foreach (var post in HttpFormPost.InFlight.ToList())
             Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(30)), $"the post to {post.Url} did not come back");
         Host.RunFrame();
     }

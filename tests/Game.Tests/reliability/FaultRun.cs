@@ -61,7 +61,7 @@ public sealed partial class FaultRun
         }
         else
         {
-            foreach (var post in VesGm.TrackerPostsInFlight.ToList())
+            foreach (var post in HttpFormPost.InFlight.ToList())
                 Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(30)), $"the post to {post.Url} did not come back");
         }
         if (_frameMilliseconds.Count == 0) _start = Clock.Current.NowSeconds;
@@ -84,7 +84,7 @@ public sealed partial class FaultRun
         && !Prefs.HasKey(VesGmPlayerProgress.WaitingPlayerProgressKey)
         && Prefs.GetString("gmSentImpressionData", "{}") is "{}" or "{\"impressionDataList\":[]}"
         && Prefs.GetString("gmUpdatedSessionDataKeys").Length == 0
-        && !VesGm.TrackerPostsInFlight.Any();
+        && !HttpFormPost.InFlight.Any();
 
     /// <summary>The longest frame after the first second (JIT), leaving out the frames that build a scene.</summary>
     public (double Milliseconds, int Frame) LongestFrame()

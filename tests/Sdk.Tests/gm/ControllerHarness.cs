@@ -78,7 +78,7 @@ public sealed class ControllerHarness
 
     private static void WaitForPostsInFlight()
     {
-        foreach (var post in VesGm.TrackerPostsInFlight.ToArray())
+        foreach (var post in HttpFormPost.InFlight.ToArray())
             Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(30)), $"the post to {post.Url} did not come back");
     }
 

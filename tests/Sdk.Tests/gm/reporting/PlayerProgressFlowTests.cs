@@ -174,7 +174,7 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
         first.HoldNetwork = true;
         var progress = VesGm.PlayerProgress!;
         progress.StartProgress();
-        Assert.True(first.RunUntil(() => VesGm.TrackerPostsInFlight.Any(), 5));
+        Assert.True(first.RunUntil(() => HttpFormPost.InFlight.Any(), 5));
         first.AwaitRequests(Progress, 1);
         first.RunSeconds(0.5);
         progress.StopProgress(1); // stopped while the upload is in flight
