@@ -18,16 +18,17 @@ public class VesGmReporting
 {
     private const float _retryInterval = 10f;
     private const int AttributesTimeoutSeconds = 10;
-    private const string PaymentEndpoint = "payment";
     private const string PushEndpoint = "updatePlayerPushAttributes";
     private const string AbTestEndpoint = "updatePlayerAbTestAttributes";
     private const string AdvertiserIdEndpoint = "updatePlayerAdvertiserId";
+    private const string AbTestKey = "gmAbTestAttributes";
     private const string ZeroAdvertisingId = "00000000-0000-0000-0000-000000000000";
 
     public readonly VesLog Log;
 
     private readonly VesGmSessionReporting _vesGmSessionReporting;
-    private IEnumerator? _paymentRoutine;
+    private readonly PaymentQueue _payments;
+    private int _abTestCalls;
 
     public VesGmReporting()
     {
@@ -36,6 +37,8 @@ public class VesGmReporting
         if (VesGmIDFAController.IDFAAuthorizationStatus == IDFAAuthorizationStatus.NotDetermined)
             VesGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
         _vesGmSessionReporting = new VesGmSessionReporting();
+        _payments = new PaymentQueue(Log);
+        VesGm.DoAfterInitialized(_payments.Resume);
     }
 
     public void SaveAdWatched(ImpressionData impressionData) => _vesGmSessionReporting.SaveAdWatched(impressionData);
@@ -44,67 +47,24 @@ public class VesGmReporting
 
     // ---- payment ----------------------------------------------------------------------------------
 
-    /// <summary>True while a payment is in flight; a payment started meanwhile is refused and its callback never called.</summary>
-    public bool IsPaymentInProgress => _paymentRoutine is not null && CoroutineController.IsCoroutineRunning(_paymentRoutine);
+    /// <summary>True while a payment is being sent; a payment made meanwhile waits behind it.</summary>
+    public bool IsPaymentInProgress => _payments.IsInProgress;
 
     /// <summary>
-    /// Reports a purchase once the SDK is initialized. The callback gets success and the backend's
-    /// answer (none when the answer was no JSON object). Not retried and not stored.
+    /// Reports a purchase once the SDK is initialized, after the ones made before it. It is stored
+    /// until sent, also across a quit or a kill. The callback is called once, with success and the
+    /// backend's answer (none when the answer was no JSON object); a failed attempt is not repeated.
     /// </summary>
     public void Payment(bool isSubscription, string receipt, bool userInitiated, decimal? price = null, string? currency = null,
         Action<bool, JsonObject?>? callback = null)
     {
-        VesGm.DoAfterInitialized(() =>
+        if (string.IsNullOrEmpty(receipt))
         {
-            if (string.IsNullOrEmpty(receipt))
-            {
-                Log.Error("Receipt is EMPTY!");
-                callback?.Invoke(false, null);
-                return;
-            }
-            Log.Debug("Payment is started");
-            _paymentRoutine = PaymentRoutine(isSubscription, receipt, userInitiated, price, currency, callback);
-            CoroutineController.StartCoroutine(_paymentRoutine);
-        });
-    }
-
-    private IEnumerator PaymentRoutine(bool isSubscription, string receipt, bool userInitiated, decimal? price, string? currency,
-        Action<bool, JsonObject?>? callback)
-    {
-        if (!VesGm.IsInitialized)
-        {
-            Log.Error("Vesper GM is NOT initialized yet!", nameof(PaymentRoutine));
-            yield break;
+            Log.Error("Receipt is EMPTY!");
+            SdkEvent.Raise(callback, false, null, "Payment callback");
+            return;
         }
-        var priceText = price?.ToString(CultureInfo.InvariantCulture) ?? "";
-        Log.Debug(string.Format("Payment:\nIsSubscription: {0}\nPrice: {1}\nCurrency: {2}\nIsNewPayment: {3}\nReceipt: {4}",
-            BoolText(isSubscription), priceText, currency, BoolText(userInitiated), receipt));
-
-        var fields = new List<(string, string)> { ("playerId", TrackerPost.PlayerIdText), ("isSubscription", Digit(isSubscription)), ("receipt", receipt) };
-        if (price is not null) fields.Add(("price", priceText));
-        if (currency is not null) fields.Add(("currency", currency));
-        fields.Add(("userInitiated", Digit(userInitiated)));
-        var post = TrackerPost.Send(PaymentEndpoint, 0, fields.ToArray());
-        Log.Debug("Sending PAYMENT request");
-        yield return post;
-
-        var judged = AnswerCheck.Judge(PaymentEndpoint, post);
-        if (judged.Taken)
-        {
-            callback?.Invoke(true, judged.Answer);
-            Log.Info("Payment APPROVED!");
-            yield break;
-        }
-        TrackerFailures.Report(Log, PaymentEndpoint, judged, "payment not taken");
-        if (post.ResponseCode != 200)
-        {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Payment REJECTED! responseCode: {0} errorCode: {1}", post.ResponseCode, post.Text));
-            callback?.Invoke(false, null);
-            yield break;
-        }
-        // The common check's own line says what was wrong with the body.
-        VesGmHelper.GetServerResult(post.Text, out _);
-        callback?.Invoke(false, judged.Answer);
+        _payments.Add(isSubscription, receipt, userInitiated, price, currency, callback);
     }
 
     // ---- push token -------------------------------------------------------------------------------
@@ -112,7 +72,7 @@ public class VesGmReporting
     /// <summary>Reports the device's push token once per installation, retrying every 10 seconds until taken.</summary>
     public void UpdatePushToken(string pushToken, string oneSignalId)
     {
-        Log.Debug(string.Format("Token: {0}, OneSignalId: {1}", pushToken, oneSignalId), nameof(UpdatePushToken));
+        Log.Debug(string.Format("Token: {0}, OneSignalId: {1}", LogMask.Tail(pushToken), oneSignalId), nameof(UpdatePushToken));
         VesGm.DoAfterInitialized(() => CoroutineController.StartCoroutine(UpdatePushTokenRoutine(pushToken, oneSignalId)));
     }
 
@@ -135,7 +95,7 @@ public class VesGmReporting
         }
         var post = TrackerPost.Send(PushEndpoint, AttributesTimeoutSeconds,
             ("playerId", TrackerPost.PlayerIdText), ("pushToken", pushToken));
-        Log.Debug(string.Format("Token: {0}", pushToken), nameof(UpdatePushTokenRoutine));
+        Log.Debug(string.Format("Token: {0}", LogMask.Tail(pushToken)), nameof(UpdatePushTokenRoutine));
         yield return post;
 
         var judged = AnswerCheck.Judge(PushEndpoint, post);
@@ -159,11 +119,27 @@ public class VesGmReporting
 
     // ---- A/B test ---------------------------------------------------------------------------------
 
-    /// <summary>Reports the player's A/B test assignment at once; the callback gets whether it was taken. Not retried.</summary>
-    public void UpdateAbTestAttributes(int abTestId, int abTestGroup, Action<bool>? callback = null) =>
-        CoroutineController.StartCoroutine(UpdateAbTestAttributesCoroutine(abTestId, abTestGroup, callback));
+    /// <summary>
+    /// Reports the player's A/B test assignment, once the SDK is initialized; the callback gets
+    /// whether it was taken, exactly once. Not retried.
+    /// </summary>
+    public void UpdateAbTestAttributes(int abTestId, int abTestGroup, Action<bool>? callback = null)
+    {
+        // A key per call: one made while another is in flight still goes, and still calls back.
+        var key = AbTestKey + Text(++_abTestCalls);
+        var calledBack = false;
+        void Once(bool taken)
+        {
+            if (calledBack) return;
+            calledBack = true;
+            SdkEvent.Raise(callback, taken, "AB test callback");
+        }
+        // A routine that ends without answering (stopped, or its step failed) still calls back.
+        VesGm.DoAfterInitialized(() =>
+            CoroutineController.StartCoroutine(UpdateAbTestAttributesCoroutine(abTestId, abTestGroup, Once), key, onFinished: _ => Once(false)));
+    }
 
-    private IEnumerator UpdateAbTestAttributesCoroutine(int abTestId, int abTestGroup, Action<bool>? callback)
+    private IEnumerator UpdateAbTestAttributesCoroutine(int abTestId, int abTestGroup, Action<bool> callback)
     {
         if (!VesGm.IsInitialized)
         {
@@ -184,7 +160,7 @@ public class VesGmReporting
             Log.Error("AB Test update FAILED!");
             TrackerFailures.Report(Log, AbTestEndpoint, judged, "assignment not sent");
         }
-        callback?.Invoke(judged.Taken);
+        callback(judged.Taken);
     }
 
     // ---- advertising identifier -------------------------------------------------------------------
@@ -242,8 +218,4 @@ public class VesGmReporting
         TrackerFailures.Report(Log, AdvertiserIdEndpoint, judged, "retrying");
         CoroutineController.DoAfterGivenTime(judged.RetryDelay(_retryInterval), () => UpdatePlayerAdvertisingId(skipAdvertisingIdUpdated));
     }
-
-    private static string Digit(bool value) => value ? "1" : "0";
-
-    private static string BoolText(bool value) => value ? "True" : "False";
 }

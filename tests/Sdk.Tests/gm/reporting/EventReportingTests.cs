@@ -85,7 +85,7 @@ public class EventReportingTests(ReportingTrackerFixture fixture) : IClassFixtur
     }
 
     [Fact]
-    public void ASecondPaymentWhileOneIsInFlightIsRefusedAndNeverCallsBack()
+    public void ASecondPaymentWhileOneIsInFlightIsSentAfterItAndEachCallsBackOnce()
     {
         var gm = Started();
         gm.Tracker.Script.Delay(Payment, TimeSpan.FromMilliseconds(300), times: 1);
@@ -97,15 +97,16 @@ public class EventReportingTests(ReportingTrackerFixture fixture) : IClassFixtur
         gm.RunFrames(2);
         Assert.True(reporting.IsPaymentInProgress);
         reporting.Payment(false, "two", false, callback: (ok, _) => second.Add(ok));
-        Assert.Contains(gm.Sdk.Errors, e => e.Contains("Coroutine ALREADY exists!"));
 
         gm.HoldNetwork = false;
-        Assert.True(gm.RunUntil(() => first.Seen.Count > 0));
+        Assert.True(gm.RunUntil(() => second.Seen.Count > 0));
         gm.RunSeconds(2);
         Assert.Equal([true], first.Seen);
-        Assert.Empty(second.Seen);
-        Assert.Equal(["one"], gm.Tracker.Requests.To(Payment).Select(r => r.Field("receipt")));
+        Assert.Equal([true], second.Seen);
+        Assert.Equal(["one", "two"], gm.Tracker.Requests.To(Payment).Select(r => r.Field("receipt")));
         Assert.False(reporting.IsPaymentInProgress);
+        Assert.DoesNotContain(gm.Sdk.Errors, e => e.Contains("ALREADY exists"));
+        Assert.False(Prefs.HasKey("gmPendingPayments"));
     }
 
     [Fact]
@@ -122,7 +123,66 @@ public class EventReportingTests(ReportingTrackerFixture fixture) : IClassFixtur
 
         gm.Reachability.Current = NetworkReachability.ReachableViaLocalAreaNetwork;
         Assert.True(gm.RunUntil(() => calls.Seen.Count > 0));
+        gm.RunSeconds(12);
         Assert.Equal([true], calls.Seen);
+        Assert.Single(gm.Tracker.Requests.To(Payment));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // killed: only what the preference store wrote at the ends of frames
+    public void PaymentsMadeBeforeInitializationGoOutInTheNextRunAfterAQuitOrAKill(bool quit)
+    {
+        var first = new ControllerHarness(fixture.Tracker);
+        first.Reachability.Current = NetworkReachability.NotReachable;
+        first.Start(ReportingTrackerFixture.ImpressionGame);
+        first.RunFrames(5);
+        VesGm.Reporting!.Payment(false, "early-1", false, 0.99m, null);
+        VesGm.Reporting.Payment(true, "early-2", true, null, "EUR");
+        first.RunFrames(2);
+        if (quit) first.Quit();
+
+        var second = new ControllerHarness(fixture.Tracker, first.DataDirectory);
+        second.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        var payments = second.RunUntilRequests(Payment, 2);
+        second.RunSeconds(12);
+        Assert.Equal(2, second.Tracker.Requests.To(Payment).Count);
+        Assert.Equal(["early-1", "early-2"], payments.Select(p => p.Field("receipt")));
+        Assert.Equal(["playerId", "isSubscription", "receipt", "price", "userInitiated"], payments[0].FieldNames.Skip(3));
+        Assert.Equal("0.99", payments[0].Field("price"));
+        Assert.Equal(["playerId", "isSubscription", "receipt", "currency", "userInitiated"], payments[1].FieldNames.Skip(3));
+        Assert.False(Prefs.HasKey("gmPendingPayments"));
+    }
+
+    [Fact]
+    public void APaymentOfAnEarlierRunThatFailsIsKeptAndSentAgain()
+    {
+        var gm = new ControllerHarness(fixture.Tracker);
+        gm.SeedPreferences("""{"int":{},"float":{},"string":{"gmPendingPayments":"{\"payments\":[{\"id\":\"a\",\"isSubscription\":false,\"receipt\":\"left\",\"userInitiated\":false,\"hasPrice\":false,\"price\":\"\",\"hasCurrency\":false,\"currency\":\"\"}]}"}}""");
+        gm.Tracker.Script.Respond(Payment, 503, "busy", times: 1);
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        var payments = gm.RunUntilRequests(Payment, 2);
+        gm.RunFrames(2);
+        Assert.Equal(["left", "left"], payments.Select(p => p.Field("receipt")));
+        Assert.False(Prefs.HasKey("gmPendingPayments"));
+    }
+
+    [Fact]
+    public void ReceiptsAndPushTokensShowOnlyTheirLastFourCharactersInTheLog()
+    {
+        var gm = Started();
+        gm.Tracker.Script.Respond(Payment, 500, "down", times: 1);
+        gm.Tracker.Script.Respond(Push, 500, "down", times: 1);
+        VesGm.Reporting!.Payment(false, "receipt-secret-9876", false);
+        VesGm.Reporting.Payment(false, "receipt-secret-5432", false);
+        VesGm.Reporting.UpdatePushToken("push-secret-1234", "signal");
+        gm.RunUntilRequests(Payment, 2);
+        gm.RunUntilRequests(Push, 2);
+        gm.RunFrames(2);
+
+        Assert.DoesNotContain(gm.Sdk.Log.Lines, l => l.Line.Contains("secret"));
+        Assert.Contains(gm.Sdk.Log.Lines, l => l.Line.Contains("Receipt: ***9876"));
+        Assert.Contains(gm.Sdk.Log.Lines, l => l.Line.Contains("Token: ***1234"));
     }
 
     [Fact]
@@ -187,7 +247,7 @@ public class EventReportingTests(ReportingTrackerFixture fixture) : IClassFixtur
     }
 
     [Fact]
-    public void AnAbTestAssignmentBeforeInitializationIsDropped()
+    public void AnAbTestAssignmentBeforeInitializationIsSentAfterItAndCallsBack()
     {
         var gm = new ControllerHarness(fixture.Tracker);
         gm.Reachability.Current = NetworkReachability.NotReachable;
@@ -196,6 +256,23 @@ public class EventReportingTests(ReportingTrackerFixture fixture) : IClassFixtur
         VesGm.Reporting!.UpdateAbTestAttributes(7, 2, calls.Add);
         gm.RunFrames(3);
         Assert.Empty(calls.Seen);
-        Assert.Contains(gm.Sdk.Errors, e => e.EndsWith("[UpdateAbTestAttributesCoroutine]: Vesper GM is NOT initialized yet!"));
+
+        gm.Reachability.Current = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(gm.RunUntil(() => calls.Seen.Count > 0));
+        Assert.Equal([true], calls.Seen);
+        Assert.Single(gm.Tracker.Requests.To(AbTest));
+    }
+
+    [Fact]
+    public void TwoAbTestAssignmentsAtOnceAreBothSentAndBothCallBack()
+    {
+        var gm = Started();
+        var calls = new Calls<string>();
+        VesGm.Reporting!.UpdateAbTestAttributes(7, 1, ok => calls.Add("a " + ok));
+        VesGm.Reporting.UpdateAbTestAttributes(7, 2, ok => calls.Add("b " + ok));
+        gm.RunUntilRequests(AbTest, 2);
+        gm.RunFrames(2);
+        Assert.Equal(["a True", "b True"], calls.Seen.Order());
+        Assert.DoesNotContain(gm.Sdk.Errors, e => e.Contains("ALREADY exists"));
     }
 }
