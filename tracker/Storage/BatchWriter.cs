@@ -151,7 +151,9 @@ internal sealed class BatchWriter : IAsyncDisposable
         var unit = new DbUnit(_connection, transaction, _commands);
         foreach (var write in batch)
             write.Run(unit);
+        unit.Finish();
         transaction.Commit();
+        unit.Committed();
     }
 
     /// <summary>Drops the connection and its commands after a transient error.</summary>

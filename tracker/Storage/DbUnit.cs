@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Tracker.Storage.Rollups;
 
 namespace Tracker.Storage;
 
@@ -7,8 +8,38 @@ namespace Tracker.Storage;
 /// prepared once, not on every request.</summary>
 internal sealed class DbUnit(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? commandCache)
 {
+    private List<Action>? _afterCommit;
+
     public DbConnection Connection => connection;
     public DbTransaction Transaction => transaction;
+
+    /// <summary>What the writes of this transaction add to the rollup tables; written at its end.</summary>
+    public RollupDeltas Rollups { get; } = new();
+
+    /// <summary>Runs once the transaction has committed (never when it rolls back).</summary>
+    public void AfterCommit(Action action) => (_afterCommit ??= []).Add(action);
+
+    /// <summary>The last statements of the transaction.</summary>
+    internal void Finish() => Rollups.Flush(this);
+
+    internal void Committed()
+    {
+        if (_afterCommit is null)
+            return;
+        foreach (var action in _afterCommit)
+            action();
+    }
+
+    /// <summary>Rows of a query, read whole before the next statement runs.</summary>
+    public List<T> Rows<T>(string text, Func<DbDataReader, T> map, params ReadOnlySpan<(string Name, object? Value)> parameters) =>
+        Run(text, parameters, c =>
+        {
+            using var reader = c.ExecuteReader();
+            var rows = new List<T>();
+            while (reader.Read())
+                rows.Add(map(reader));
+            return rows;
+        });
 
     public int Execute(string text, params ReadOnlySpan<(string Name, object? Value)> parameters) =>
         Run(text, parameters, c => c.ExecuteNonQuery());

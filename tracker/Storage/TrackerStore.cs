@@ -1,10 +1,13 @@
 using System.Data.Common;
+using Tracker.Storage.Rollups;
 
 namespace Tracker.Storage;
 
 /// <summary>Everything the endpoints store, over either database.</summary>
 internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
 {
+    private readonly PlayerFacts _facts = new();
+
     public SqlDialect Dialect => runner.Dialect;
 
     /// <summary>The player id of a (game, device) pair: the same id on every start of the same
@@ -13,7 +16,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
     public Task<long> RegisterPlayerAsync(PlayerRegistration p, long now, Func<long, (long TestId, long Group)?> abTestGroup) =>
         runner.WriteAsync(u =>
     {
-        var id = Convert.ToInt64(u.Scalar("""
+        var (id, initializations, createdAt) = u.Rows("""
             INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model,
                                  device_os, client_version, advertiser_id, initialize_count, created_at, last_seen_at)
             VALUES (@game, @device, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser, 1, @now, @now)
@@ -23,11 +26,16 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
                 client_version = excluded.client_version,
                 advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id),
                 initialize_count = players.initialize_count + 1, last_seen_at = excluded.last_seen_at
-            RETURNING id
-            """,
+            RETURNING id, initialize_count, created_at
+            """, r => (Sql.Long(r, 0), Sql.Long(r, 1), Sql.Long(r, 2)),
             ("@game", p.GameId), ("@device", p.DeviceId), ("@platform", p.Platform), ("@environment", p.Environment),
             ("@age", p.UserAge), ("@lang", p.Lang), ("@model", p.DeviceModel), ("@os", p.DeviceOs),
-            ("@version", p.ClientVersion), ("@advertiser", p.AdvertiserId), ("@now", now)));
+            ("@version", p.ClientVersion), ("@advertiser", p.AdvertiserId), ("@now", now)).Single();
+        var cohortDay = RollupDeltas.DayOf(createdAt);
+        if (initializations == 1)
+            u.Rollups.PlayerNew(p.GameId, cohortDay);
+        u.AfterCommit(() => _facts.AddPlayer(id, p.GameId, cohortDay));
+        MarkActive(u, p.GameId, id, cohortDay, now);
         if (abTestGroup(id) is var (test, group))
             u.Execute("UPDATE players SET ab_test_id = @test, ab_test_group = @group WHERE id = @player",
                 ("@test", test), ("@group", group), ("@player", id));
@@ -39,42 +47,75 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
     /// <summary>Stores the records of one upload; records already stored from the same upload
     /// text (a resend after a lost answer) are skipped. Returns how many were new.</summary>
     public Task<PlayerWrite<int>> AddProgressAsync(long gameId, long playerId, string batchHash,
-        IReadOnlyList<ProgressRecord> records, long now) => ForPlayerAsync(gameId, playerId, u =>
+        IReadOnlyList<ProgressRecord> records, long now) => ForPlayerAsync(gameId, playerId, now, u =>
     {
         var stored = 0;
-        foreach (var r in records)
-            stored += u.Execute( """
-                INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, batch_hash, received_at)
-                VALUES (@game, @player, @step, @status, @count, @duration, @batch, @now)
-                ON CONFLICT (player_id, step_name, status, batch_hash) DO NOTHING
-                """,
-                ("@game", gameId), ("@player", playerId), ("@step", r.StepName), ("@status", r.Status),
-                ("@count", r.StepCount), ("@duration", r.StepDuration), ("@batch", batchHash), ("@now", now));
+        var day = RollupDeltas.DayOf(now);
+        for (var start = 0; start < records.Count; start += ProgressRows.MaxRows)
+        {
+            var chunk = records.Skip(start).Take(ProgressRows.MaxRows).ToList();
+            var inserted = u.Rows(ProgressRows.Insert(chunk.Count), r => (r.GetString(0), Sql.Long(r, 1)),
+                ProgressRows.Parameters(gameId, playerId, batchHash, now, chunk));
+            foreach (var record in chunk)
+            {
+                if (!inserted.Remove((record.StepName, record.Status)))
+                    continue;
+                stored++;
+                RollUpStep(u, gameId, playerId, day, record);
+            }
+        }
         return stored;
     });
 
+    /// <summary>Counts a new step record, and the player's first reach and first completion of
+    /// the step once each (the player_steps row is the proof across instances).</summary>
+    private void RollUpStep(DbUnit u, long gameId, long playerId, long day, ProgressRecord record)
+    {
+        var known = _facts.Step(playerId, record.StepName);
+        var firstReach = known is null && u.Execute("""
+            INSERT INTO player_steps (game_id, player_id, step_name, completed) VALUES (@game, @player, @step, 0)
+            ON CONFLICT (player_id, step_name) DO NOTHING
+            """, ("@game", gameId), ("@player", playerId), ("@step", record.StepName)) == 1;
+        var completed = record.Status == 1;
+        var firstCompletion = completed && known != true && u.Execute("""
+            UPDATE player_steps SET completed = 1 WHERE player_id = @player AND step_name = @step AND completed = 0
+            """, ("@player", playerId), ("@step", record.StepName)) == 1;
+        u.AfterCommit(() => _facts.AddStep(playerId, record.StepName, completed));
+        u.Rollups.StepRecord(gameId, day, record, firstReach, firstCompletion);
+    }
+
     public Task<PlayerWrite<bool>> AddSessionAsync(long gameId, long playerId, SessionReport s, long now) =>
-        ForPlayerAsync(gameId, playerId, u => u.Execute( """
-            INSERT INTO sessions (game_id, player_id, duration, rewarded, interstitial, banner, received_at)
-            VALUES (@game, @player, @duration, @rewarded, @interstitial, @banner, @now)
-            """,
-            ("@game", gameId), ("@player", playerId), ("@duration", s.Duration), ("@rewarded", s.Rewarded),
-            ("@interstitial", s.Interstitial), ("@banner", s.Banner), ("@now", now)) == 1);
+        ForPlayerAsync(gameId, playerId, now, u =>
+        {
+            u.Execute("""
+                INSERT INTO sessions (game_id, player_id, duration, rewarded, interstitial, banner, received_at)
+                VALUES (@game, @player, @duration, @rewarded, @interstitial, @banner, @now)
+                """,
+                ("@game", gameId), ("@player", playerId), ("@duration", s.Duration), ("@rewarded", s.Rewarded),
+                ("@interstitial", s.Interstitial), ("@banner", s.Banner), ("@now", now));
+            u.Rollups.SessionReport(gameId, RollupDeltas.DayOf(now), s.Duration, s.Rewarded + s.Interstitial + s.Banner);
+            return true;
+        });
 
     /// <summary>Stores keyed session-data entries; an entry whose key the player already sent is
     /// skipped (the client resends until it sees HTTP 200). Returns how many were new.</summary>
     public Task<PlayerWrite<int>> AddSessionDataAsync(long gameId, long playerId,
-        IReadOnlyList<SessionDataEntry> entries, long now) => ForPlayerAsync(gameId, playerId, u =>
+        IReadOnlyList<SessionDataEntry> entries, long now) => ForPlayerAsync(gameId, playerId, now, u =>
     {
         var stored = 0;
         foreach (var e in entries)
-            stored += u.Execute( """
+        {
+            if (u.Execute("""
                 INSERT INTO session_data (game_id, player_id, entry_key, duration, impressions, impression_data, received_at)
                 VALUES (@game, @player, @key, @duration, @impressions, @data, @now)
                 ON CONFLICT (player_id, entry_key) DO NOTHING
                 """,
                 ("@game", gameId), ("@player", playerId), ("@key", e.Key), ("@duration", e.Duration),
-                ("@impressions", e.Impressions), ("@data", e.ImpressionData), ("@now", now));
+                ("@impressions", e.Impressions), ("@data", e.ImpressionData), ("@now", now)) == 0)
+                continue;
+            stored++;
+            u.Rollups.SessionReport(gameId, RollupDeltas.DayOf(now), e.Duration, e.Impressions);
+        }
         return stored;
     });
 
@@ -98,7 +139,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
     public Task<PlayerWrite<(long Id, bool New)>> AddPaymentAsync(long gameId, long playerId, PaymentReport p, long now)
     {
         var key = PaymentKey.Of(p.Receipt);
-        return ForPlayerAsync(gameId, playerId, u =>
+        return ForPlayerAsync(gameId, playerId, now, u =>
         {
             var id = u.Scalar("""
                 INSERT INTO payments (game_id, player_id, is_subscription, receipt, price, currency, user_initiated, received_at, payment_key)
@@ -109,9 +150,12 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
                 ("@game", gameId), ("@player", playerId), ("@subscription", p.IsSubscription ? 1L : 0L),
                 ("@receipt", p.Receipt), ("@price", p.Price?.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                 ("@currency", p.Currency), ("@initiated", p.UserInitiated ? 1L : 0L), ("@now", now), ("@key", key));
-            return id is not null
-                ? (Convert.ToInt64(id), true)
-                : (Convert.ToInt64(u.Scalar("SELECT id FROM payments WHERE game_id = @game AND payment_key = @key",
+            if (id is not null)
+            {
+                u.Rollups.Payment(gameId, RollupDeltas.DayOf(now), p.Currency, p.Price);
+                return (Convert.ToInt64(id), true);
+            }
+            return (Convert.ToInt64(u.Scalar("SELECT id FROM payments WHERE game_id = @game AND payment_key = @key",
                     ("@game", gameId), ("@key", key))), false);
         });
     }
@@ -135,19 +179,50 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
 
     // The assignments name only fixed column lists written in this file, never request text.
     private Task<PlayerWrite<bool>> UpdatePlayerAsync(long gameId, long playerId, string assignments, long now,
-        params (string Name, object? Value)[] values) => runner.WriteAsync(u =>
-        new PlayerWrite<bool>(u.Execute(
-            $"UPDATE players SET {assignments}, last_seen_at = @now WHERE id = @player AND game_id = @game",
-            [.. values, ("@now", now), ("@player", playerId), ("@game", gameId)]) == 1, true));
+        params (string Name, object? Value)[] values) => ForPlayerAsync(gameId, playerId, now, u =>
+        u.Execute($"UPDATE players SET {assignments}, last_seen_at = @now WHERE id = @player AND game_id = @game",
+            [.. values, ("@now", now), ("@player", playerId), ("@game", gameId)]) == 1);
 
-    private Task<PlayerWrite<T>> ForPlayerAsync<T>(long gameId, long playerId, Func<DbUnit, T> work) =>
-        runner.WriteAsync(u => IsPlayerOf(u, gameId, playerId)
+    /// <summary>Runs the work when the player is one of the game's, and counts the player active today.</summary>
+    private Task<PlayerWrite<T>> ForPlayerAsync<T>(long gameId, long playerId, long now, Func<DbUnit, T> work) =>
+        runner.WriteAsync(u => IsPlayerOf(u, gameId, playerId, now)
             ? new PlayerWrite<T>(true, work(u))
             : PlayerWrite<T>.Unknown);
 
-    private static bool IsPlayerOf(DbUnit u, long gameId, long playerId) =>
-        u.Scalar("SELECT 1 FROM players WHERE id = @player AND game_id = @game",
-            ("@player", playerId), ("@game", gameId)) is not null;
+    private bool IsPlayerOf(DbUnit u, long gameId, long playerId, long now)
+    {
+        long cohortDay;
+        if (_facts.TryPlayer(playerId, out var fact))
+        {
+            if (fact.Game != gameId)
+                return false;
+            cohortDay = fact.CohortDay;
+        }
+        else
+        {
+            if (u.Scalar("SELECT created_at FROM players WHERE id = @player AND game_id = @game",
+                    ("@player", playerId), ("@game", gameId)) is not { } createdAt)
+                return false;
+            cohortDay = RollupDeltas.DayOf(Convert.ToInt64(createdAt));
+            u.AfterCommit(() => _facts.AddPlayer(playerId, gameId, cohortDay));
+        }
+        MarkActive(u, gameId, playerId, cohortDay, now);
+        return true;
+    }
+
+    /// <summary>Counts the player active today once (the player_days row is the proof across instances).</summary>
+    private void MarkActive(DbUnit u, long gameId, long playerId, long cohortDay, long now)
+    {
+        var day = RollupDeltas.DayOf(now);
+        if (_facts.WasActive(playerId, day))
+            return;
+        if (u.Execute("""
+                INSERT INTO player_days (game_id, day, player_id) VALUES (@game, @day, @player)
+                ON CONFLICT (game_id, day, player_id) DO NOTHING
+                """, ("@game", gameId), ("@day", day), ("@player", playerId)) == 1)
+            u.Rollups.PlayerActive(gameId, day, cohortDay);
+        u.AfterCommit(() => _facts.AddActive(playerId, day));
+    }
 
     internal Task<T> ReadAsync<T>(Func<DbConnection, T> work) => runner.ReadAsync(work);
 

@@ -3,6 +3,7 @@ using Microsoft.Data.Sqlite;
 using Npgsql;
 using Tracker.Storage;
 using Tracker.Storage.Migrations;
+using Tracker.Storage.Rollups;
 using Tracker.Tests.Support;
 
 namespace Tracker.Tests.Storage;
@@ -36,9 +37,12 @@ public abstract class MigrationTests
         var options = await OldDatabaseAsync(Fill);
         await using var server = await TrackerServer.StartAsync(options, TestContext.Current.CancellationToken);
         using var client = new TrackerClient(server.BaseUrl);
+        var store = server.Services.GetRequiredService<TrackerStore>();
+        // The rows stored before are rolled up once: day 0 had the player's start and both payments.
+        Assert.Equal([new DayTotals(0, 1, 1, 0, 0, 0, 2)], await store.ReadDaysAsync(1, 0, 0));
+        Assert.Equal([new RetentionCell(0, 0, 1)], await store.ReadRetentionAsync(1, 0, 0));
 
         Assert.Equal(1, await client.InitializeAsync("device-old"));
-        var store = server.Services.GetRequiredService<TrackerStore>();
         var versions = await store.ReadAsync(c => Migrator.AppliedVersions(c));
         Assert.Equal(Migration.All.Select(m => (long)m.Version).ToHashSet(), versions);
         Assert.Equal(2, await Rows.CountAsync(server, "payments"));

@@ -1,0 +1,94 @@
+using Tracker.Storage;
+using Tracker.Storage.Rollups;
+using Tracker.Tests.Support;
+
+namespace Tracker.Tests.Storage;
+
+/// <summary>The per-day rollups the writer keeps: each player, upload and payment counted once,
+/// resends included, on both stores.</summary>
+public abstract class RollupTests
+{
+    protected abstract Task<string?> PostgresAsync();
+
+    private static readonly long Day = RollupDeltas.DayOf(TrackerFixture.Now.ToUnixTimeMilliseconds());
+
+    [Fact]
+    public async Task ADayCountsEachPlayerUploadAndPaymentOnceAndRetentionFollowsTheCohort()
+    {
+        var time = new FixedTime(TrackerFixture.Now);
+        await using var server = await TrackerServer.StartAsync(new TrackerServerOptions
+        {
+            Time = time,
+            PostgresConnectionString = await PostgresAsync(),
+        }, TestContext.Current.CancellationToken);
+        var store = server.Services.GetRequiredService<TrackerStore>();
+        using var client = new TrackerClient(server.BaseUrl);
+        var a = await client.InitializeAsync("device-rollup-a");
+        var b = await client.InitializeAsync("device-rollup-b");
+        (string, string)[] Paid(long player, string receipt, string price) =>
+            [("playerId", $"{player}"), ("isSubscription", "0"), ("receipt", receipt), ("price", price), ("currency", "EUR"), ("userInitiated", "1")];
+        foreach (var request in new (string Path, (string, string)[] Fields)[]
+        {
+            ("/updatePlayerProgress", EndpointSamples.Fields["/updatePlayerProgress"](a)),
+            ("/updatePlayerProgress", EndpointSamples.Fields["/updatePlayerProgress"](a)),
+            ("/updateSession", EndpointSamples.Fields["/updateSession"](a)),
+            ("/updateSessionData", EndpointSamples.Fields["/updateSessionData"](b)),
+            ("/updateSessionData", EndpointSamples.Fields["/updateSessionData"](b)),
+            ("/payment", Paid(a, "receipt-a", "1.99")),
+            ("/payment", Paid(a, "receipt-a", "1.99")),
+            ("/payment", Paid(b, "receipt-b", "0.99")),
+        })
+            Assert.Equal(0, (await client.PostAsync(request.Path, request.Fields)).ReturnCode);
+        time.Now += TimeSpan.FromDays(1);
+        await client.InitializeAsync("device-rollup-a");
+
+        var days = await store.ReadDaysAsync(1, Day, Day + 1);
+        Assert.Equal([new DayTotals(Day, 2, 2, 2, 95 + 30, 6 + 2, 2), new DayTotals(Day + 1, 1, 0, 0, 0, 0, 0)], days);
+        Assert.Equal([new RetentionCell(Day, 0, 2), new RetentionCell(Day, 1, 1)], await store.ReadRetentionAsync(1, Day, Day));
+        Assert.Equal([new RevenueDay(Day, "EUR", 2, 2.98m)], await store.ReadRevenueAsync(1, Day, Day + 1));
+        // The sample upload: GameStart (0 s) and L001 (12 s), both completed.
+        Assert.Equal([new StepTotals("GameStart", 1, 1, 1, 1, 0, 0, 0, 0), new StepTotals("L001", 1, 1, 1, 1, 12, 13, 13, 13)],
+            await store.ReadStepsAsync(1, Day, Day + 1));
+    }
+
+    [Fact]
+    public async Task AStepIsReachedOnceAndCompletedOncePerPlayerAcrossUploadsAndDays()
+    {
+        var time = new FixedTime(TrackerFixture.Now);
+        await using var server = await TrackerServer.StartAsync(new TrackerServerOptions
+        {
+            Time = time,
+            PostgresConnectionString = await PostgresAsync(),
+        }, TestContext.Current.CancellationToken);
+        var store = server.Services.GetRequiredService<TrackerStore>();
+        using var client = new TrackerClient(server.BaseUrl);
+        var player = await client.InitializeAsync("device-rollup-steps");
+        async Task Upload(string records) =>
+            Assert.Equal(0, (await client.PostAsync("/updatePlayerProgress", ("playerId", $"{player}"), ("progress", records))).ReturnCode);
+
+        // Failed twice (merged into one record of 2 attempts, 40 s), then completed the next day in 7 s.
+        await Upload("""[{"stepName":"L002","stepCount":2,"stepDuration":40,"status":0}]""");
+        time.Now += TimeSpan.FromDays(1);
+        await Upload("""[{"stepName":"L002","stepCount":1,"stepDuration":7,"status":1},{"stepName":"L002","stepCount":1,"stepDuration":9,"status":0}]""");
+        await Upload("""[{"stepName":"L002","stepCount":1,"stepDuration":5,"status":1}]""");
+
+        Assert.Equal([new StepTotals("L002", 1, 0, 1, 2, 40, 20, 20, 20)], await store.ReadStepsAsync(1, Day, Day));
+        Assert.Equal([new StepTotals("L002", 0, 1, 3, 3, 21, 8, 13, 13)], await store.ReadStepsAsync(1, Day + 1, Day + 1));
+        Assert.Equal([new StepTotals("L002", 1, 1, 4, 5, 61, 8, 20, 20)], await store.ReadStepsAsync(1, Day, Day + 1));
+    }
+}
+
+public sealed class RollupsOnSqlite : RollupTests
+{
+    protected override Task<string?> PostgresAsync() => Task.FromResult<string?>(null);
+}
+
+public sealed class RollupsOnPostgres(PostgresCluster cluster) : RollupTests
+{
+    protected override async Task<string?> PostgresAsync()
+    {
+        if (PostgresCluster.Unavailable is { } reason)
+            Assert.Skip(reason);
+        return await cluster.CreateDatabaseAsync();
+    }
+}

@@ -1,0 +1,38 @@
+using System.Collections.Concurrent;
+
+namespace Tracker.Storage.Rollups;
+
+/// <summary>Facts about players that only ever become true once committed: the player exists (with
+/// its game and first day), was active on a day, reached or completed a step. Kept per process so
+/// that the writer skips the statements that would find them again; the database stays the truth
+/// (a fact is added only after its commit, and an instance that lacks one asks the database).
+/// Bounded: past the limit a table starts over.</summary>
+internal sealed class PlayerFacts
+{
+    private const int MaxEntries = 500_000;
+
+    private readonly ConcurrentDictionary<long, (long Game, long CohortDay)> _players = new();
+    private readonly ConcurrentDictionary<(long Player, long Day), bool> _activeDays = new();
+    private readonly ConcurrentDictionary<(long Player, string Step), bool> _steps = new();
+
+    public bool TryPlayer(long player, out (long Game, long CohortDay) fact) => _players.TryGetValue(player, out fact);
+
+    public void AddPlayer(long player, long game, long cohortDay) => Add(_players, player, (game, cohortDay));
+
+    public bool WasActive(long player, long day) => _activeDays.ContainsKey((player, day));
+
+    public void AddActive(long player, long day) => Add(_activeDays, (player, day), true);
+
+    /// <summary>Null: not known to have reached the step; false: reached; true: completed.</summary>
+    public bool? Step(long player, string step) => _steps.TryGetValue((player, step), out var completed) ? completed : null;
+
+    public void AddStep(long player, string step, bool completed) =>
+        _steps.AddOrUpdate((player, step), completed, (_, was) => was || completed);
+
+    private static void Add<TKey, TValue>(ConcurrentDictionary<TKey, TValue> table, TKey key, TValue value) where TKey : notnull
+    {
+        if (table.Count >= MaxEntries)
+            table.Clear();
+        table[key] = value;
+    }
+}
