@@ -20,6 +20,10 @@ public class VesGmFaultyAnswerTests(TrackerFixture fixture) : IClassFixture<Trac
         { "HTTP 500", Answer("""{"ServerReturnCode":0,"playerId":5,"gameSettings":"{}","settings":"{}"}""", 500), "responseCode: 500" },
         { "return code 1", Answer("""{"ServerReturnCode":1,"playerId":5,"gameSettings":"{}"}"""), "responseCode: 200" },
         { "no JSON", Answer("Service Unavailable"), "text: Service Unavailable" },
+        { "return code -1 as text", Answer("""{"ServerReturnCode":"-1","playerId":5,"gameSettings":"{}","settings":"{}"}"""), "responseCode: 200" },
+        // A refusal for good elsewhere, but without a start nothing else can go: tried again.
+        { "HTTP 400 with a JSON object", Answer("""{"ServerReturnCode":1,"error":"field "platform" is missing"}""", 400), "responseCode: 400" },
+        { "a portal's page", Answer("<html><body>Sign in</body></html>"), "text: <html>" },
         { "no playerId", Answer("""{"ServerReturnCode":0,"gameSettings":"{}","settings":"{}"}"""), "\"playerId\"" },
         { "playerId 0", Answer("""{"ServerReturnCode":0,"playerId":0,"gameSettings":"{}","settings":"{}"}"""), "\"playerId\"" },
         { "playerId as text", Answer("""{"ServerReturnCode":0,"playerId":"5","gameSettings":"{}","settings":"{}"}"""), "\"playerId\"" },

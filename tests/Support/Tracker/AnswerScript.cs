@@ -10,8 +10,8 @@ public sealed class AnswerScript
 
     /// <summary>Answer with a fixed status and body; the request is not handled (nothing stored).</summary>
     public void Respond(string path, int statusCode, string body, int? times = null, TimeSpan delay = default,
-        string contentType = "application/json; charset=utf-8") =>
-        Add(path, new ScriptStep(ScriptAction.Respond, times, delay, statusCode, body, contentType, 0));
+        string contentType = "application/json; charset=utf-8", string? retryAfter = null) =>
+        Add(path, new ScriptStep(ScriptAction.Respond, times, delay, statusCode, body, contentType, 0, RetryAfter: retryAfter));
 
     /// <summary>Wait, then handle and answer the request normally.</summary>
     public void Delay(string path, TimeSpan delay, int? times = null) =>
@@ -31,6 +31,12 @@ public sealed class AnswerScript
     /// answering: the client sees a failure for a request that was taken.</summary>
     public void LoseAnswer(string path, int? times = null) =>
         Add(path, new ScriptStep(ScriptAction.LoseAnswer, times, TimeSpan.Zero, 0, "", "", 0));
+
+    /// <summary>Handle the request for real (store it), then answer with what
+    /// <paramref name="rewrite"/> makes of the tracker's own status and body: a backend that
+    /// takes requests as ours does but writes its answers in its own way.</summary>
+    public void Rewrite(string path, Func<int, string, (int StatusCode, string Body)> rewrite, int? times = null) =>
+        Add(path, new ScriptStep(ScriptAction.Rewrite, times, TimeSpan.Zero, 0, "", "application/json; charset=utf-8", 0, rewrite));
 
     public void Clear()
     {
@@ -68,7 +74,7 @@ public sealed class AnswerScript
     }
 }
 
-internal enum ScriptAction { Respond, Handle, Abort, Truncate, LoseAnswer }
+internal enum ScriptAction { Respond, Handle, Abort, Truncate, LoseAnswer, Rewrite }
 
 internal sealed record ScriptStep(ScriptAction Action, int? Remaining, TimeSpan Delay, int StatusCode,
-    string Body, string ContentType, int KeepBytes);
+    string Body, string ContentType, int KeepBytes, Func<int, string, (int StatusCode, string Body)>? Rewrite = null, string? RetryAfter = null);

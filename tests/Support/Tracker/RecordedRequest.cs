@@ -39,7 +39,15 @@ public sealed class RecordedRequest
     public string? Header(string name) =>
         Headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
 
-    internal void SetAnswered(int statusCode) => _answered.TrySetResult(statusCode);
+    /// <summary>True once the tracker itself handled the request (stored what it took), false
+    /// when a scripted answer stood in for it.</summary>
+    public bool Handled { get; private set; }
+
+    internal void SetAnswered(int statusCode, bool handled = false)
+    {
+        Handled = handled;
+        _answered.TrySetResult(statusCode);
+    }
 
     public override string ToString() => $"{Method} {Path} ({Form.Count} fields)";
 }

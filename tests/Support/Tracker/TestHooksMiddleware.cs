@@ -26,7 +26,8 @@ internal sealed class TestHooksMiddleware(RequestDelegate next, RequestJournal j
             var step = script.Take(path);
             await RunAsync(context, step);
             var dropped = step?.Action is ScriptAction.Abort or ScriptAction.Truncate or ScriptAction.LoseAnswer;
-            recorded.SetAnswered(dropped || context.RequestAborted.IsCancellationRequested ? 0 : context.Response.StatusCode);
+            var handled = step is null || step.Action is ScriptAction.Handle or ScriptAction.LoseAnswer or ScriptAction.Rewrite;
+            recorded.SetAnswered(dropped || context.RequestAborted.IsCancellationRequested ? 0 : context.Response.StatusCode, handled);
         }
         catch
         {
@@ -52,6 +53,7 @@ internal sealed class TestHooksMiddleware(RequestDelegate next, RequestJournal j
             case ScriptAction.Respond:
                 context.Response.StatusCode = step.StatusCode;
                 context.Response.ContentType = step.ContentType;
+                if (step.RetryAfter is not null) context.Response.Headers.RetryAfter = step.RetryAfter;
                 await context.Response.WriteAsync(step.Body, context.RequestAborted);
                 break;
             case ScriptAction.Abort:
@@ -78,6 +80,25 @@ internal sealed class TestHooksMiddleware(RequestDelegate next, RequestJournal j
                     context.Response.Body = real;
                 }
                 context.Abort();
+                break;
+            case ScriptAction.Rewrite:
+                var original = context.Response.Body;
+                using (var captured = new MemoryStream())
+                {
+                    context.Response.Body = captured;
+                    try
+                    {
+                        await next(context);
+                    }
+                    finally
+                    {
+                        context.Response.Body = original;
+                    }
+                    var (status, body) = step.Rewrite!(context.Response.StatusCode, Encoding.UTF8.GetString(captured.ToArray()));
+                    context.Response.StatusCode = status;
+                    context.Response.ContentLength = null;
+                    await context.Response.WriteAsync(body, context.RequestAborted);
+                }
                 break;
         }
     }

@@ -91,6 +91,23 @@ public class AdvertisingIdReportingTests(ReportingTrackerFixture fixture) : ICla
     }
 
 
+    [Theory]
+    [InlineData(200, "", true, 1)]
+    [InlineData(403, """{"ServerReturnCode":1,"error":"unknown player"}""", false, 1)]
+    [InlineData(200, "<html><body>Sign in</body></html>", false, 2)]
+    public void AnEmpty200IsTakenARefusalForGoodIsNotRetriedAndAPortalIs(int status, string body, bool taken, int posts)
+    {
+        var gm = Harness();
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        gm.Tracker.Script.Respond(AdvertiserId, status, body, times: 1);
+        _device.Answer("ad-1234", true);
+        gm.RunUntilRequests(AdvertiserId, 1);
+        gm.RunFrame();
+        Assert.Equal(taken, VesGm.Config!.IsAdvertisingIdUpdated);
+        gm.RunSeconds(12);
+        Assert.Equal(posts, gm.Tracker.Requests.To(AdvertiserId).Count);
+    }
+
     [Fact]
     public void AGrantedAuthorizationSendsTheIdentifierAgain()
     {

@@ -219,6 +219,18 @@ public class EventReportingTests(ReportingTrackerFixture fixture) : IClassFixtur
     }
 
     [Fact]
+    public void APushTokenTheBackendRefusesForGoodIsNotSentAgain()
+    {
+        var gm = Started();
+        gm.Tracker.Script.Respond(Push, 400, """{"ServerReturnCode":1,"error":"field \"pushToken\" is too long"}""", times: 1);
+        VesGm.Reporting!.UpdatePushToken("token-1", "");
+        gm.RunUntilRequests(Push, 1);
+        gm.RunSeconds(12);
+        Assert.Single(gm.Tracker.Requests.To(Push));
+        Assert.False(Prefs.HasKey("gmIsPushTokenSent") && Prefs.GetInt("gmIsPushTokenSent") == 1);
+    }
+
+    [Fact]
     public void AnEmptyPushTokenIsNotSent()
     {
         var gm = Started();
@@ -229,12 +241,16 @@ public class EventReportingTests(ReportingTrackerFixture fixture) : IClassFixtur
     }
 
     [Theory]
-    [InlineData(200, true)]
-    [InlineData(500, false)]
-    public void AnAbTestAssignmentIsReportedOnceWithItsOutcome(int status, bool expected)
+    [InlineData(0, null, true)] // the tracker's own answer
+    [InlineData(200, "", true)]
+    [InlineData(200, "<html><body>Sign in</body></html>", false)]
+    [InlineData(200, """{"ServerReturnCode":"-1"}""", false)]
+    [InlineData(500, "", false)]
+    [InlineData(400, """{"ServerReturnCode":1}""", false)]
+    public void AnAbTestAssignmentIsReportedOnceWithItsOutcome(int status, string? body, bool expected)
     {
         var gm = Started();
-        if (status != 200) gm.Tracker.Script.Respond(AbTest, status, "");
+        if (body is not null) gm.Tracker.Script.Respond(AbTest, status, body);
         var calls = new Calls<bool>();
         VesGm.Reporting!.UpdateAbTestAttributes(7, 2, calls.Add);
         var request = gm.RunUntilRequests(AbTest, 1)[0];

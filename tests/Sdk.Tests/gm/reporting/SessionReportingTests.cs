@@ -137,6 +137,44 @@ public class SessionReportingTests(ReportingTrackerFixture fixture) : IClassFixt
     }
 
     [Fact]
+    public void EntriesTheBackendRefusesForGoodAreDroppedUnconfirmedAndHoldNothingBack()
+    {
+        var gm = Started();
+        gm.Tracker.Script.Respond(SessionData, 400, """{"ServerReturnCode":1,"error":"field \"sessionData\" must be a JSON object"}""", times: 1);
+        gm.RunSeconds(4);
+        gm.Host.Pause(true);
+        var refused = Assert.Single(Entries(gm.RunUntilRequests(SessionData, 1)[0]));
+        gm.RunFrame();
+        Assert.Contains(gm.Sdk.Errors, e => e.Contains("ReportSessionForNewMarketing REFUSED for good, dropped: " + refused.k + " (HTTP 400"));
+        Assert.Equal("{}", Prefs.GetString("gmSentImpressionData"));
+
+        gm.Host.Pause(false);
+        gm.RunSeconds(3);
+        gm.Host.Pause(true);
+        var next = Assert.Single(Entries(gm.RunUntilRequests(SessionData, 2)[1]));
+        Assert.Equal(3, next.d);
+        Assert.Equal([next.k], gm.RunUntilRequests(Confirm, 1).Select(c => c.Field("keys")));
+        gm.RunSeconds(12);
+        Assert.Equal(2, gm.Tracker.Requests.To(SessionData).Count);
+        Assert.Single(gm.Tracker.Requests.To(Confirm));
+    }
+
+    [Fact]
+    public void KeysTheBackendRefusesForGoodAreDroppedAndNotSentAgain()
+    {
+        var gm = Started();
+        gm.Tracker.Script.Respond(Confirm, 422, """{"ServerReturnCode":1,"error":"bad keys"}""", times: 1);
+        gm.RunSeconds(4);
+        gm.Host.Pause(true);
+        var refused = gm.RunUntilRequests(Confirm, 1)[0].Field("keys")!;
+        gm.RunFrame();
+        Assert.Contains(gm.Sdk.Errors, e => e.Contains("NotifyServer REFUSED for good, dropped: " + refused + " (HTTP 422"));
+        Assert.Equal("", Prefs.GetString("gmUpdatedSessionDataKeys"));
+        gm.RunSeconds(12);
+        Assert.Single(gm.Tracker.Requests.To(Confirm));
+    }
+
+    [Fact]
     public void APauseRightAfterAResumeSendsNothing()
     {
         var gm = Started();
