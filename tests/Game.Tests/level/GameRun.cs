@@ -6,7 +6,8 @@ namespace Game.Tests.Level;
 
 /// <summary>
 /// The whole game on the headless host's virtual clock, reporting to a real tracker. Each frame
-/// first waits for the tracker posts in flight, so answers land at the same frame on any machine.
+/// first waits for the posts in flight (except those held at a gate of <see cref="Transport"/>),
+/// so answers land at the same frame on any machine.
 /// </summary>
 public sealed class GameRun
 {
@@ -19,6 +20,7 @@ public sealed class GameRun
         HeadlessOptions? options = null)
     {
         Host = FreshEngine.Headless(options ?? new HeadlessOptions { FrameTime = FrameTime });
+        HttpTransport.Current = Transport;
         Log = new RecordingLogSink();
         PlatformLog.Sink = Log;
         Application.PersistentDataPath = dataDirectory;
@@ -31,12 +33,14 @@ public sealed class GameRun
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The real loopback transport, with gates a test may put on an endpoint.</summary>
+    public ScriptedTransport Transport { get; } = new(SocketsHttpTransport.Shared);
     public RecordingLogSink Log { get; }
 
     public void RunFrame()
     {
-        foreach (var post in HttpFormPost.InFlight.ToList())
-            Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(30)), $"the post to {post.Url} did not come back");
+        Transport.Settle();
         Host.RunFrame();
     }
 

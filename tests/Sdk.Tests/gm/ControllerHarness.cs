@@ -8,17 +8,18 @@ namespace Sdk.Tests.Gm;
 
 /// <summary>
 /// A game's first scene with the lifecycle controller, on the headless host (virtual clock),
-/// reporting to the test tracker. Before each frame it waits for the tracker posts in flight to
-/// come back, so answers arrive at a fixed frame however fast the machine is; a test that needs a
-/// post to stay in flight across frames holds the network.
+/// reporting to the test tracker. Before each frame it waits for the posts in flight to come back,
+/// so answers arrive at a fixed frame however fast the machine is; a test that needs a post to
+/// stay in flight across frames holds it at a gate of <see cref="Transport"/>.
 /// </summary>
 public sealed class ControllerHarness
 {
     public ControllerHarness(TrackerServer tracker, string? dataDirectory = null, double frameTime = 0.1, bool keepTrackerLog = false)
     {
         // Posts an earlier run left in flight reach the tracker before its log is cleared.
-        WaitForPostsInFlight();
+        (HttpTransport.Current as ScriptedTransport)?.Settle();
         Sdk = new SdkHost(frameTime);
+        HttpTransport.Current = Transport;
         VesperLog.VesLog.IsDebugModeOn = true;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("sdkreport-").FullName;
         Application.PersistentDataPath = DataDirectory;
@@ -33,6 +34,9 @@ public sealed class ControllerHarness
     }
 
     public SdkHost Sdk { get; }
+
+    /// <summary>The real loopback transport, with gates a test may put on an endpoint.</summary>
+    public ScriptedTransport Transport { get; } = new(SocketsHttpTransport.Shared);
     public HeadlessHost Host => Sdk.Host;
     public TrackerServer Tracker { get; }
     public string DataDirectory { get; }
@@ -44,9 +48,6 @@ public sealed class ControllerHarness
 
     /// <summary>When set, the length of each next frame in seconds (a device whose speed varies); otherwise the host's fixed frame time.</summary>
     public Func<double>? FrameTime { get; set; }
-
-    /// <summary>True: frames run without waiting for the network.</summary>
-    public bool HoldNetwork { get; set; }
 
     /// <summary>The controller with the game's three values, as a scene sets them before the object becomes active.</summary>
     public VesGmController Start(int gameId, GameSettings? settings = null, string secretKey = TrackerServer.DevelopmentSecretKey) =>
@@ -76,15 +77,9 @@ public sealed class ControllerHarness
         return controller;
     }
 
-    private static void WaitForPostsInFlight()
-    {
-        foreach (var post in HttpFormPost.InFlight.ToArray())
-            Assert.True(post.Transport.Wait(TimeSpan.FromSeconds(30)), $"the post to {post.Url} did not come back");
-    }
-
     public void RunFrame()
     {
-        if (!HoldNetwork) WaitForPostsInFlight();
+        Transport.Settle();
         if (FrameTime is null)
         {
             Host.RunFrame();
@@ -122,10 +117,6 @@ public sealed class ControllerHarness
             $"{path}: {Tracker.Requests.To(path).Count} of {count} requests\n" + string.Join("\n", Sdk.Log.Lines.TakeLast(30)));
         return Tracker.Requests.To(path);
     }
-
-    /// <summary>Waits, without running frames, until the tracker has seen this many requests to the endpoint.</summary>
-    public void AwaitRequests(string path, int count) =>
-        Assert.True(Tracker.Requests.WaitForAsync(path, count).Wait(TimeSpan.FromSeconds(20)), $"{path}: fewer than {count} requests");
 
     /// <summary>The HTTP status the tracker answered a request with; 0 when it dropped the connection.</summary>
     public static int StatusOf(RecordedRequest request)

@@ -88,8 +88,7 @@ public class EventReportingTests(ReportingTrackerFixture fixture) : IClassFixtur
     public void ASecondPaymentWhileOneIsInFlightIsSentAfterItAndEachCallsBackOnce()
     {
         var gm = Started();
-        gm.Tracker.Script.Delay(Payment, TimeSpan.FromMilliseconds(300), times: 1);
-        gm.HoldNetwork = true;
+        var held = gm.Transport.Hold(Payment);
         var first = new Calls<bool>();
         var second = new Calls<bool>();
         var reporting = VesGm.Reporting!;
@@ -98,7 +97,7 @@ public class EventReportingTests(ReportingTrackerFixture fixture) : IClassFixtur
         Assert.True(reporting.IsPaymentInProgress);
         reporting.Payment(false, "two", false, callback: (ok, _) => second.Add(ok));
 
-        gm.HoldNetwork = false;
+        held.Open();
         Assert.True(gm.RunUntil(() => second.Seen.Count > 0));
         gm.RunSeconds(2);
         Assert.Equal([true], first.Seen);

@@ -170,12 +170,12 @@ public class PlayerProgressFlowTests(ReportingTrackerFixture fixture) : IClassFi
     {
         var first = new ControllerHarness(fixture.Tracker);
         first.StartInitialized(ReportingTrackerFixture.ImpressionGame);
-        first.Tracker.Script.Abort(Progress, times: 1, delay: TimeSpan.FromSeconds(1));
-        first.HoldNetwork = true;
+        // The tracker drops the upload's connection, and the run hears of it only after it has quit.
+        first.Tracker.Script.Abort(Progress, times: 1);
+        var held = first.Transport.Hold(Progress, afterSending: true);
         var progress = VesGm.PlayerProgress!;
         progress.StartProgress();
-        Assert.True(first.RunUntil(() => HttpFormPost.InFlight.Any(), 5));
-        first.AwaitRequests(Progress, 1);
+        Assert.True(first.RunUntil(() => held.Arrived == 1, 5));
         first.RunSeconds(0.5);
         progress.StopProgress(1); // stopped while the upload is in flight
         first.Quit();
