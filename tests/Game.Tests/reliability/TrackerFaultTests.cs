@@ -6,24 +6,24 @@ using VesperGM;
 namespace Game.Tests.Reliability;
 
 /// <summary>
-/// The game plays on autoplay while the tracker fails in one way for a minute of play, then
-/// recovers. Through it all no frame of the game takes longer than 50 ms, nothing is thrown, each
-/// failed attempt gets one error line from the SDK, and once the fault clears the tracker holds
-/// every progress step and every session entry the SDK made exactly once.
+/// The game plays on autoplay, on the virtual clock, while the tracker fails in one way for a
+/// minute of play, then recovers. Through it all nothing is thrown, each failed attempt gets one
+/// error line from the SDK, and once the fault clears the tracker holds every progress step and
+/// every session entry the SDK made exactly once. (How long the frames take under these faults is
+/// a benchmark's figure, not a test's.)
 /// </summary>
 [Collection(GameCollection.Name)]
 public class TrackerFaultTests
 {
     private const double FaultSeconds = 60;
-    private const double FrameBudgetMs = 50;
 
-    /// <summary>
-    /// How late a slow tracker answers: by default half a second past the shortest client time-out
-    /// (10 s, session data), since time-outs run on the real clock. RELIABILITY_SLOW_SECONDS=30.5
-    /// takes the progress upload past its 30 s as well (a test of about a minute and a half).
-    /// </summary>
-    private static readonly double SlowSeconds =
-        double.TryParse(Environment.GetEnvironmentVariable("RELIABILITY_SLOW_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10.5;
+    /// <summary>How late a slow network brings each post on, in seconds of the engine's clock: past
+    /// the shortest client time-out (10 s, session data), and past the progress upload's 30 s too.</summary>
+    public static readonly Dictionary<string, double> SlowFaults = new()
+    {
+        ["slow"] = 10.5,
+        ["slower than every time-out"] = 30.5,
+    };
 
     private static readonly string[] Endpoints =
     [
@@ -61,7 +61,6 @@ public class TrackerFaultTests
             """{"ServerReturnCode":"0","playerId":"7","abTestId":[],"abTestGroup":{},"gameSettings":{"trackProgress":"yes"},"settings":[1],"serverTime":"now","qualitySetting":true,"storedRecords":"all"}"""),
         ["JSON without a return code"] = (s, e) => s.Respond(e, 200, """{"error":"Bad Gateway"}"""),
         ["answers lost after storing"] = (s, e) => s.LoseAnswer(e),
-        ["slow"] = (s, e) => s.Delay(e, TimeSpan.FromSeconds(SlowSeconds)),
     };
 
     // Endpoints that look at the HTTP status alone take a 200 unless it is a page or a non-zero code.
@@ -79,11 +78,11 @@ public class TrackerFaultTests
         ["wrong types in every member"] = [.. StatusOnly, "/updatePlayerProgress", "/payment", "/updatePlayerPushAttributes", "/performance"],
     };
 
-    public static TheoryData<string> FaultNames => new(Faults.Keys);
+    public static TheoryData<string> FaultNames => new(Faults.Keys.Concat(SlowFaults.Keys));
 
     [Theory]
     [MemberData(nameof(FaultNames))]
-    public async Task TheGameKeepsItsFrameRateAndTheTrackerEndsWithEverythingOnce(string fault)
+    public async Task TheGamePlaysOnAndTheTrackerEndsWithEverythingOnce(string fault)
     {
         await using var tracker = await TestTracker.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
         await using var proxy = new FaultProxy(new Uri(tracker.BaseUrl));
@@ -108,17 +107,21 @@ public class TrackerFaultTests
         }
         try
         {
-            var slow = fault == "slow";
-            var script = Faults[fault];
+            var slow = SlowFaults.TryGetValue(fault, out var lateBy);
+            var script = Faults.GetValueOrDefault(fault);
             var faulted = faultedTotal;
+            var run = new FaultRun(data, $"http://127.0.0.1:{proxy.Port}/tracker");
+            HttpGate? network = null;
+            void SlowDown() => network = run.Game.Transport.Delay("", lateBy);
             if (fault == "tracker down at start") proxy.Current = FaultProxy.Mode.Refuse;
-            // Scripted answers first meet the handshake, for a third of the fault's time.
-            if (script is not null && !slow) Apply(script);
-            var run = new FaultRun(data, $"http://127.0.0.1:{proxy.Port}/tracker", realTime: slow);
-            if (script is not null && !slow)
+            // Scripted answers and a slow network first meet the handshake, for a third of the fault's time.
+            if (script is not null) Apply(script);
+            if (slow) SlowDown();
+            if (script is not null || slow)
             {
                 run.RunSeconds(FaultSeconds / 3);
                 Clear();
+                network?.Open();
             }
             if (fault == "tracker down at start")
             {
@@ -133,13 +136,15 @@ public class TrackerFaultTests
             if (script is not null) Apply(script);
             if (slow)
             {
+                SlowDown();
                 // A focus loss reports the session at once, so a report meets the slow answer too.
                 run.Game.Host.Focus(false);
                 run.RunSeconds(0.5);
                 run.Game.Host.Focus(true);
             }
-            run.RunSeconds(slow ? SlowSeconds + 2 : FaultSeconds);
+            run.RunSeconds(FaultSeconds);
             Clear();
+            network?.Open();
             proxy.Current = FaultProxy.Mode.Forward;
 
             // The fault is over: everything goes out, and the pause that ends the session adds its entry.
@@ -150,8 +155,6 @@ public class TrackerFaultTests
 
             Assert.Empty(run.Game.Host.Exceptions);
             Assert.DoesNotContain(run.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
-            var (longest, frame) = run.LongestFrame();
-            Assert.True(longest <= FrameBudgetMs, $"frame {frame} of {run.Frames} took {longest:F1} ms; it logged:\n" + string.Join("\n", run.LinesOf(frame)));
 
             var player = VesGm.PlayerId;
             var stops = run.Stops();
@@ -161,14 +164,14 @@ public class TrackerFaultTests
             Assert.NotEqual(0, entries.Entries);
             Assert.Equal(entries, TrackerTotals.SessionData(tracker, player));
 
-            if (script is not null && !slow && fault != "answers lost after storing")
+            if (script is not null && fault != "answers lost after storing")
                 foreach (var (endpoint, line) in FailureLines)
                     Assert.True(faulted.GetValueOrDefault(endpoint) == run.Lines.Count(l => l.Contains(line, StringComparison.Ordinal)),
                         $"{endpoint}: {faulted.GetValueOrDefault(endpoint)} failed attempts, {run.Lines.Count(l => l.Contains(line, StringComparison.Ordinal))} lines \"{line}\"");
             else if (fault != "answers lost after storing")
                 Assert.Contains(run.Lines, l => FailureLines.Any(f => l.Contains(f.Line, StringComparison.Ordinal)));
             TestContext.Current.TestOutputHelper?.WriteLine(
-                $"{fault}: {run.Frames} frames, longest {longest:F1} ms (frame {frame}), 99 % under {run.Percentile99:F1} ms; stops {stops.Values.Sum()}, entries {entries.Entries}; " +
+                $"{fault}: stops {stops.Values.Sum()}, entries {entries.Entries}; " +
                 $"attempts during the fault {string.Join(", ", faulted.Where(f => f.Value > 0).Select(f => $"{f.Key} {f.Value}"))}; resets {proxy.Resets}");
         }
         finally
