@@ -118,6 +118,10 @@ public sealed class ControllerHarness
         return Tracker.Requests.To(path);
     }
 
+    /// <summary>Waits, without running frames, until the tracker has seen this many requests to the endpoint.</summary>
+    public void AwaitRequests(string path, int count) =>
+        Assert.True(Tracker.Requests.WaitForAsync(path, count).Wait(TimeSpan.FromSeconds(20)), $"{path}: fewer than {count} requests");
+
     /// <summary>The HTTP status the tracker answered a request with; 0 when it dropped the connection.</summary>
     public static int StatusOf(RecordedRequest request)
     {
