@@ -29,6 +29,7 @@ public static class LauncherScene
             SubscriptionEnabled = config.GameSettings.SubscriptionEnabled,
             PersistentProgressEnabled = config.GameSettings.PersistentProgressEnabled,
         };
+        sdk.AddComponent<QualityTuner>();
         sdk.SetActive(true);
 
         var launcher = new GameObject("Init");

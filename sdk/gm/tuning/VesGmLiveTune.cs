@@ -85,6 +85,9 @@ public class VesGmLiveTune
         }
     }
 
+    /// <summary>A snapshot has measured and waits for <see cref="ApplyResult"/>.</summary>
+    public bool HasSnapshotResult => _waitingForApplyResult;
+
     /// <summary>The display resolution when tuning started; quality levels scale it.</summary>
     public int InitialWidth => _initialWidth;
 
