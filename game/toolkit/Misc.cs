@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 /// <summary>Clocks, random numbers and time formatting shared by the toolkit.</summary>
@@ -80,14 +81,14 @@ public static partial class Misc
     public static string getTimeInString(float seconds)
     {
         var s = (int)seconds;
-        return string.Format("{0:D2}:{1:D2}", s / 60, s % 60);
+        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", s / 60, s % 60);
     }
 
     /// <summary>Hours, minutes and seconds of the whole seconds, "hh:mm:ss".</summary>
     public static string getLongTimeInString(float seconds)
     {
         var s = (int)seconds;
-        return string.Format("{0:D2}:{1:D2}:{2:D2}", s / 3600, s / 60 - 60 * (s / 3600), s % 60);
+        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", s / 3600, s / 60 - 60 * (s / 3600), s % 60);
     }
 
     /// <summary>The first word of a one- or two-word name, else the first two words.</summary>

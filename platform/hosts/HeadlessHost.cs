@@ -67,7 +67,9 @@ public sealed class HeadlessHost
         var due = Loop.Clock.NowSeconds + _options.FrameTime;
         Loop.RunFrame();
         var wait = due - Loop.Clock.NowSeconds;
+#pragma warning disable RS0030 // the real-time host's pacing: it waits out the rest of the frame, as a display's refresh would
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+#pragma warning restore RS0030
     }
 
     public void RunFrames(int count) => RunLoop.Run(Loop, Step, new RunLimits(MaxFrames: count));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Engine;
 
@@ -13,6 +14,7 @@ public interface IClock
 }
 
 /// <summary>The machine's monotonic clock and wall clock.</summary>
+[SuppressMessage("ApiDesign", "RS0030", Justification = "The real clock: the one place the engine reads the machine's time.")]
 public sealed class RealClock : IClock
 {
     private readonly long _origin = Stopwatch.GetTimestamp();

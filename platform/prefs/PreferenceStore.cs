@@ -169,7 +169,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IQuitSystem, IDisposabl
             _lock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             // For people looking at the directory: who holds it.
             _lock.SetLength(0);
-            _lock.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString()));
+            _lock.Write(Encoding.ASCII.GetBytes(Invariant.Text(Environment.ProcessId)));
             _lock.Flush();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Engine;
 using VesperLog;
@@ -31,10 +32,10 @@ public static class CoroutineController
         {
             if (!overrideIfExists)
             {
-                Log.Error(string.Format("Coroutine ALREADY exists! Key: {0}\nHint: You can override it or if you want multiple instances then give this coroutine a key!", key));
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Coroutine ALREADY exists! Key: {0}\nHint: You can override it or if you want multiple instances then give this coroutine a key!", key));
                 return;
             }
-            Log.Info(string.Format("Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
             StopCoroutine(key);
         }
         StartCoroutine(key, iEnumerator, onFinished);
@@ -95,7 +96,7 @@ public static class CoroutineController
         // A second keyed request while the first waits would break the one-routine-per-key rule; refuse it.
         if (Coroutines.ContainsKey(key))
         {
-            Log.Error(string.Format("Coroutine ALREADY exists! Key: {0}\nHint: You can override it or if you want multiple instances then give this coroutine a key!", key));
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Coroutine ALREADY exists! Key: {0}\nHint: You can override it or if you want multiple instances then give this coroutine a key!", key));
             return;
         }
         StartCoroutine(key, delay);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tracker.Storage;
 
 namespace Tracker.Configuration;
@@ -23,6 +24,7 @@ public sealed class TrackerOptions
     public string? Urls { get; set; }
 
     /// <summary>Source of "serverTime" and stored timestamps.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Where the tracker is put together: every other part is handed this clock.")]
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
     /// <summary>Called after the tracker's own services are registered: a host adds or replaces

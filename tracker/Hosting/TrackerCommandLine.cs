@@ -59,7 +59,9 @@ internal static class TrackerCommandLine
                 return 1;
             var operatorRole = r.GetValue(role)!;
             if (!await operators.AddAsync(operatorName, operatorRole, OperatorSignIn.Hash(operatorName, password),
+#pragma warning disable RS0030 // the operator tool runs apart from any tracker host: the machine's time stamps the new operator
                     DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))
+#pragma warning restore RS0030
                 return Fail(error, $"operator {operatorName} exists already");
             output.WriteLine($"Operator {operatorName} added ({operatorRole}).");
             return 0;

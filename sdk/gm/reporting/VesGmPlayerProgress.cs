@@ -177,7 +177,7 @@ public class VesGmPlayerProgress
             LogMissing(stepName, nameof(StopProgress));
             return;
         }
-        Log.Debug(string.Format("Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
         progress.Finalize(status);
         _nonFinalizedProgressDictionary.Remove(stepName);
         // A kill before the next pause must not bring the stopped step back as a running one.
@@ -342,7 +342,7 @@ public class VesGmPlayerProgress
     }
 
     private void LogRejected(HttpFormPost post) =>
-        Log.Error(string.Format("UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", post.ResponseCode, post.Text));
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", post.ResponseCode, post.Text));
 
     private List<PlayerProgress> GetPlayerProgressList() => new(_finalizedPlayerProgressDictionary.Values);
 

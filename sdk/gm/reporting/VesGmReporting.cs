@@ -72,7 +72,7 @@ public class VesGmReporting
     /// <summary>Reports the device's push token once per installation, retrying every 10 seconds until taken.</summary>
     public void UpdatePushToken(string pushToken, string oneSignalId)
     {
-        Log.Debug(string.Format("Token: {0}, OneSignalId: {1}", LogMask.Tail(pushToken), oneSignalId), nameof(UpdatePushToken));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Token: {0}, OneSignalId: {1}", LogMask.Tail(pushToken), oneSignalId), nameof(UpdatePushToken));
         VesGm.DoAfterInitialized(() => CoroutineController.StartCoroutine(UpdatePushTokenRoutine(pushToken, oneSignalId)));
     }
 
@@ -95,7 +95,7 @@ public class VesGmReporting
         }
         var post = TrackerPost.Send(PushEndpoint, AttributesTimeoutSeconds,
             ("playerId", TrackerPost.PlayerIdText), ("pushToken", pushToken));
-        Log.Debug(string.Format("Token: {0}", LogMask.Tail(pushToken)), nameof(UpdatePushTokenRoutine));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Token: {0}", LogMask.Tail(pushToken)), nameof(UpdatePushTokenRoutine));
         yield return post;
 
         var judged = AnswerCheck.Judge(PushEndpoint, post);

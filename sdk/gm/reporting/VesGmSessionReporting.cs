@@ -255,7 +255,7 @@ internal sealed class VesGmSessionReporting
         }
 
         var sessionData = RecordSerializer.ToJson(pending);
-        _log.Debug(string.Format("Sending Session Data:\n{0}", sessionData));
+        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Sending Session Data:\n{0}", sessionData));
         var post = TrackerPost.Send(SessionDataEndpoint, SessionDataTimeoutSeconds,
             ("playerId", TrackerPost.PlayerIdText),
             ("sessionData", sessionData));
