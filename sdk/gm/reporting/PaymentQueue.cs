@@ -78,7 +78,7 @@ internal sealed class PaymentQueue
         while (Read().payments.FirstOrDefault() is { } payment)
         {
             _log.Debug("Payment is started");
-            _log.Debug(string.Format("Payment:\nIsSubscription: {0}\nPrice: {1}\nCurrency: {2}\nIsNewPayment: {3}\nReceipt: {4}",
+            _log.Debug(string.Format(CultureInfo.InvariantCulture, "Payment:\nIsSubscription: {0}\nPrice: {1}\nCurrency: {2}\nIsNewPayment: {3}\nReceipt: {4}",
                 BoolText(payment.isSubscription), payment.price, payment.hasCurrency ? payment.currency : null,
                 BoolText(payment.userInitiated), LogMask.Tail(payment.receipt)));
             var fields = new List<(string, string)>
