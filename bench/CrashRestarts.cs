@@ -133,7 +133,7 @@ public static partial class CrashRestarts
         return steps;
     }
 
-    private static string? FindGame()
+    internal static string? FindGame()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             foreach (var configuration in new[] { "Release", "Debug" })

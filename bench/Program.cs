@@ -2,11 +2,14 @@ using BenchmarkDotNet.Running;
 using Bench;
 
 // "load": the tracker's loopback load test; "desktop-compare": the desktop host against a bare
-// raylib loop in one window; "crash": kills and restarts of the game; anything else goes to BenchmarkDotNet.
+// raylib loop in one window; "crash": kills and restarts of the game; "startup": the game's time to
+// its first frame with and without the embedded tracker; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "load")
     return await TrackerLoad.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "crash")
     return await CrashRestarts.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "startup")
+    return StartupTime.Run(args[1..]);
 if (args is ["desktop-compare"])
     return DesktopFrameComparison.Run();
 

@@ -19,11 +19,9 @@ public static class GameApp
         // test runs one after another in the same process.
         StaticState.ResetAll();
         GameConfig config;
-        IReadOnlyList<LevelDescription> levels;
         try
         {
             config = GameConfig.Load();
-            levels = LevelContent.LoadAll();
         }
         catch (ContentException ex)
         {
@@ -34,29 +32,41 @@ public static class GameApp
         var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath(ProductName));
         Directory.CreateDirectory(dataDir);
 
-        // The window first: without a display there is nothing to start a tracker for.
-        using var window = options.Headless ? null : OpenWindow(options);
-        if (!options.Headless && window is null) return DesktopHost.NoDisplayExitCode;
+        IReadOnlyList<LevelDescription> levels;
+        try
+        {
+            levels = LevelContent.LoadAll();
+        }
+        catch (ContentException ex)
+        {
+            Console.Error.WriteLine($"error: {ex.Message}");
+            return ContentExitCode;
+        }
 
-        TrackerServer? embedded = null;
+        // The embedded tracker starts in the background while the window opens: that takes the
+        // main thread longest, in native code, so the two hardly compete. The SDK's first post
+        // waits for the tracker to listen.
+        EmbeddedTracker? embedded = null;
         var trackerUrl = options.TrackerUrl ?? (config.TrackerUrl.Length > 0 ? config.TrackerUrl : null);
         if (!options.Offline && trackerUrl is null)
         {
-            embedded = TrackerApp.StartEmbeddedAsync(dataDir).GetAwaiter().GetResult();
+            embedded = EmbeddedTracker.Start(dataDir);
             trackerUrl = embedded.BaseUrl;
             Console.Out.WriteLine($"Embedded tracker: {embedded.DashboardUrl}");
         }
 
         try
         {
+            using var window = options.Headless ? null : OpenWindow(options);
+            if (!options.Headless && window is null) return DesktopHost.NoDisplayExitCode;
             if (window is not null)
             {
-                if (!Prepare(options, config, levels, dataDir, trackerUrl)) return ContentExitCode;
+                if (!Prepare(options, config, levels, dataDir, trackerUrl, embedded)) return ContentExitCode;
                 var code = window.Run();
                 Prefs.Store.Dispose();
                 return code;
             }
-            return RunHeadless(options, config, levels, dataDir, trackerUrl);
+            return RunHeadless(options, config, levels, dataDir, trackerUrl, embedded);
         }
         finally
         {
@@ -64,11 +74,12 @@ public static class GameApp
         }
     }
 
-    private static int RunHeadless(GameOptions options, GameConfig config, IReadOnlyList<LevelDescription> levels, string dataDir, string? trackerUrl)
+    private static int RunHeadless(GameOptions options, GameConfig config, IReadOnlyList<LevelDescription> levels, string dataDir, string? trackerUrl,
+        EmbeddedTracker? embedded)
     {
         // Real-time pacing: a headless run meets a real tracker exactly as the window does.
         var host = new HeadlessHost(new HeadlessOptions { VirtualTime = false, FrameTime = options.Uncapped ? 0 : 1.0 / config.TargetFrameRate });
-        if (!Prepare(options, config, levels, dataDir, trackerUrl)) return ContentExitCode;
+        if (!Prepare(options, config, levels, dataDir, trackerUrl, embedded)) return ContentExitCode;
         host.Run(new RunLimits(options.Frames, options.Seconds));
         Prefs.Store.Dispose();
         return 0;
@@ -84,8 +95,10 @@ public static class GameApp
     }, Console.Error);
 
     /// <summary>Everything that lives in the engine's statics; after the host has started.</summary>
-    private static bool Prepare(GameOptions options, GameConfig config, IReadOnlyList<LevelDescription> levels, string dataDir, string? trackerUrl)
+    private static bool Prepare(GameOptions options, GameConfig config, IReadOnlyList<LevelDescription> levels, string dataDir, string? trackerUrl,
+        EmbeddedTracker? embedded)
     {
+        if (embedded is not null) HttpTransport.Current = embedded.Transport(HttpTransport.Current);
         Application.ProductName = ProductName;
         Application.PersistentDataPath = dataDir;
         FramePacing.TargetFrameRate = config.TargetFrameRate;
@@ -102,6 +115,7 @@ public static class GameApp
             return false;
         }
         GameSession.Start(config, levels, options.Autoplay);
+        StartupReport.AddIfAsked();
         return true;
     }
 

@@ -99,8 +99,8 @@ public static class TrackerApp
     /// <summary>Starts the tracker inside this process on 127.0.0.1 and a free port, with its
     /// SQLite file in <paramref name="dataDirectory"/>, answering for the development game
     /// (id 1, key "dev-secret-key"). Dispose the result to stop it.</summary>
-    public static Task<TrackerServer> StartEmbeddedAsync(string dataDirectory, CancellationToken cancellationToken = default) =>
-        TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = dataDirectory }, cancellationToken);
+    public static Task<TrackerServer> StartEmbeddedAsync(string dataDirectory, CancellationToken cancellationToken = default, int port = 0) =>
+        TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = dataDirectory, Port = port }, cancellationToken);
 
     private static TrackerOptions FromConfiguration(IConfiguration configuration)
     {

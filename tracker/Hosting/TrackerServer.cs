@@ -52,7 +52,7 @@ public sealed class TrackerServer : IAsyncDisposable
             DataDirectory = folder ?? "",
             PostgresConnectionString = options.PostgresConnectionString,
             Games = games,
-            Urls = "http://127.0.0.1:0",
+            Urls = $"http://127.0.0.1:{options.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
             Time = options.Time,
             ConfigureServices = options.ConfigureServices,
             MinimumLogLevel = options.MinimumLogLevel,

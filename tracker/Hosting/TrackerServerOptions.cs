@@ -13,6 +13,9 @@ public sealed class TrackerServerOptions
     /// <summary>Folder of the SQLite file; null gives a fresh temporary folder, deleted on dispose.</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>The loopback port to listen on; 0 takes a free one.</summary>
+    public int Port { get; set; }
+
     /// <summary>Use PostgreSQL at this connection string instead of SQLite.</summary>
     public string? PostgresConnectionString { get; set; }
 

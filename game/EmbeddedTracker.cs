@@ -1,0 +1,86 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Tracker;
+
+/// <summary>
+/// The tracker inside the game's process, started off the main thread so that content and the
+/// window are set up meanwhile. Its address is fixed before it starts (a free loopback port), so
+/// the SDK can be pointed at it at once; <see cref="Transport"/> holds every post until the
+/// tracker listens, and the first "/initialize" waits for it instead of failing.
+/// </summary>
+public sealed class EmbeddedTracker : IAsyncDisposable
+{
+    private readonly Task<TrackerServer> _started;
+
+    private EmbeddedTracker(string dataDirectory, int port)
+    {
+        BaseUrl = $"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}/tracker";
+        _started = Task.Run(() => TrackerApp.StartEmbeddedAsync(dataDirectory, port: port));
+    }
+
+    public static EmbeddedTracker Start(string dataDirectory) => Start(dataDirectory, FreeLoopbackPort());
+
+    internal static EmbeddedTracker Start(string dataDirectory, int port) => new(dataDirectory, port);
+
+    public string BaseUrl { get; }
+
+    public string DashboardUrl => BaseUrl + "/dashboard";
+
+    /// <summary>Completes when the tracker listens; faults if it could not start.</summary>
+    public Task Listening => _started;
+
+    /// <summary>Carries the SDK's posts once the tracker listens, through <paramref name="inner"/>.</summary>
+    public IHttpTransport Transport(IHttpTransport inner) => new ListeningGate(_started, inner);
+
+    public async ValueTask DisposeAsync()
+    {
+        TrackerServer server;
+        try
+        {
+            server = await _started.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            return; // It never started: nothing to stop; the failure was reported to the posts.
+        }
+        await server.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        try
+        {
+            return ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        finally
+        {
+            probe.Stop();
+        }
+    }
+
+    private sealed class ListeningGate(Task started, IHttpTransport inner) : IHttpTransport
+    {
+        public async Task<HttpOutcome> PostAsync(HttpFormRequest request, CancellationToken cancel)
+        {
+            if (!started.IsCompletedSuccessfully)
+            {
+                try
+                {
+                    await started.WaitAsync(cancel).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+                {
+                    return new HttpOutcome(0, "the post was given up while the embedded tracker was starting", "", HttpFailure.Aborted);
+                }
+                catch (Exception ex)
+                {
+                    return new HttpOutcome(0, $"the embedded tracker did not start: {ex.GetBaseException().Message}", "", HttpFailure.Refused);
+                }
+            }
+            return await inner.PostAsync(request, cancel).ConfigureAwait(false);
+        }
+    }
+}
