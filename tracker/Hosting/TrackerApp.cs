@@ -1,9 +1,9 @@
 using Tracker.Access;
 using Tracker.Configuration;
-using Tracker.Dashboard;
 using Tracker.Endpoints;
 using Tracker.LiveSettings;
 using Tracker.Storage;
+using Tracker.Views;
 
 namespace Tracker;
 
@@ -56,6 +56,7 @@ public static class TrackerApp
         builder.Services.AddSingleton(services => new TrackerStore(OpenDatabase(options, services.GetRequiredService<TrackerMetrics>())));
         builder.Services.AddSingleton<TrackerPipeline>();
         builder.Services.AddSingleton<SettingsStore>().AddSingleton<LiveGameSettings>();
+        ViewCatalog.AddConsoleViews(builder.Services);
         builder.Services.AddSingleton(new RequestLimiter(options.RateLimits));
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<TrackerMetrics>();
@@ -89,7 +90,8 @@ public static class TrackerApp
         app.UseConsoleAccess();
         app.UseAuthorization();
         app.UseAntiforgery();
-        app.MapTrackerEndpoints().MapDashboard();
+        app.MapTrackerEndpoints();
+        app.MapViewApi();
         app.MapRazorPages();
         // Discover the pages now rather than on the first request, which a game is waiting for.
         _ = ((IEndpointRouteBuilder)app).DataSources.Sum(d => d.Endpoints.Count);

@@ -19,7 +19,7 @@ public class AccessTests : IAsyncLifetime
 
     private static readonly (string Name, string Value)[] Forwarded = [("X-Forwarded-For", "127.0.0.1")];
 
-    public static TheoryData<string> ConsolePaths => new() { "/tracker/dashboard" };
+    public static TheoryData<string> ConsolePaths => new() { "/tracker/dashboard", "/tracker/dashboard/settings", "/tracker/api/views/activity" };
 
     [Theory]
     [MemberData(nameof(ConsolePaths))]
@@ -50,6 +50,10 @@ public class AccessTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.Redirect, page.StatusCode);
             Assert.StartsWith("http://127.0.0.1", page.Headers.Location!.ToString());
             Assert.Contains("/tracker/signin?ReturnUrl=%2Ftracker%2Fdashboard", page.Headers.Location!.ToString());
+            using var api = await session.GetAsync("/tracker/api/views/activity", headers);
+            Assert.Equal(HttpStatusCode.Unauthorized, api.StatusCode);
+            using var csv = await session.GetAsync("/tracker/api/views/funnel/steps.csv", headers);
+            Assert.Equal(HttpStatusCode.Unauthorized, csv.StatusCode);
         }
         // The access check lets a remote request through to the sign-in requirement, as a local one.
         Assert.Equal(299, await ConsoleSession.AccessFromAsync(_server, IPAddress.Parse("192.0.2.10"), "/tracker/dashboard"));

@@ -176,6 +176,22 @@ public abstract class LiveSettingsTests : IAsyncLifetime
             Assert.Equal(["12", answer["abTestGroup"]!.ToJsonString()],
                 await Rows.RowAsync(Server, "SELECT ab_test_id, ab_test_group FROM players WHERE id = @p", answer["playerId"]!.GetValue<long>()));
     }
+
+    [Fact]
+    public async Task GroupSizesThatDoNotMatchTheWeightsAreWarnedAbout()
+    {
+        for (var i = 0; i < 12; i++)
+            await AnswerToInitializeAsync($"device-srm-{i}");
+        using var session = new ConsoleSession(Server);
+        using (await SaveAsync(session, """{"hint":"on","lives":3}""", reason: "skew", abTest: """{"id":7,"groups":[{"weight":99},{"weight":1}]}""")) { }
+
+        using var response = await session.GetAsync("/tracker/api/views/abtests?game=2");
+        var view = JsonNode.Parse(await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken))!;
+
+        var warning = Assert.Single(view["warnings"]!.AsArray())!.GetValue<string>();
+        Assert.StartsWith("Test 7: the group sizes (", warning);
+        Assert.Contains("do not match the weights (99 / 1)", warning);
+    }
 }
 
 public sealed class LiveSettingsOnSqlite : LiveSettingsTests

@@ -48,4 +48,23 @@ public class PostgresStoreTests(PostgresCluster cluster)
             Assert.Equal((HttpStatusCode.ServiceUnavailable, -1), (answer.Status, answer.ReturnCode));
         }
     }
+
+    [Fact]
+    public async Task TheConsoleSaysSoWhenTheDatabaseIsDown()
+    {
+        SkipWithoutServer();
+        var connection = await cluster.CreateDatabaseAsync();
+        await using var server = await TrackerServer.StartAsync(new TrackerServerOptions { PostgresConnectionString = connection }, TestContext.Current.CancellationToken);
+        await cluster.DropDatabaseAsync(connection);
+        using var session = new ConsoleSession(server);
+
+        using var page = await session.GetAsync("/tracker/dashboard/funnel");
+        using var api = await session.GetAsync("/tracker/api/views/funnel");
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, page.StatusCode);
+        Assert.Equal("text/html; charset=utf-8", page.Content.Headers.ContentType!.ToString());
+        Assert.Contains("The database cannot be reached", await page.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, api.StatusCode);
+        Assert.Contains("\"error\"", await api.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+    }
 }

@@ -1,0 +1,99 @@
+using Tracker.Configuration;
+using Tracker.Tests.Support;
+
+namespace Tracker.Tests.Views;
+
+/// <summary>Four players over a month, reported through the real endpoints on a moving clock, with
+/// answers worked out by hand (the view tests list them):
+/// A installs on day 0 (2026-01-02) and plays 75 s (fails then wins L001, wins L002, buys for 1.99 EUR),
+/// comes back on day 1 (60 s of session data) and on day 7; B installs on day 0, reports nothing and
+/// comes back on day 30; C installs on day 1 (wins L001, fails L002, buys for 4.99 USD in a 120 s
+/// session) and comes back on day 2 (a restore after 40 s); D installs on day 1 and fails L001 in 15 s.
+/// A and B are in group 1 of test 7, C and D in group 2. The clock ends on day 31.</summary>
+public class ViewFixture : IAsyncLifetime
+{
+    public static readonly DateTimeOffset Day0 = new(2026, 1, 2, 0, 0, 0, TimeSpan.Zero);
+    public const string Range = "game=1&from=2026-01-02&to=2026-02-02";
+
+    public FixedTime Time { get; } = new(Day0);
+    public TrackerServer Server { get; private set; } = null!;
+
+    protected virtual Task<string?> DatabaseAsync() => Task.FromResult<string?>(null);
+
+    public async ValueTask InitializeAsync()
+    {
+        Server = await TrackerServer.StartAsync(new TrackerServerOptions
+        {
+            Games = [.. GameFileLoader.Defaults(), TrackerFixture.TunedGame],
+            Time = Time,
+            PostgresConnectionString = await DatabaseAsync(),
+        });
+        using var client = new TrackerClient(Server.BaseUrl);
+
+        var a = await Init(client, "A", 0, 10);
+        await At(0, 10, 0, 30, () => client.PostAsync("/updatePlayerProgress", ("playerId", $"{a}"), ("progress", Step("L001", 0, 20))));
+        await At(0, 10, 0, 50, () => client.PostAsync("/payment", Payment(a, "1.99", "EUR", true)));
+        await At(0, 10, 1, 15, () => client.PostAsync("/updatePlayerProgress", ("playerId", $"{a}"),
+            ("progress", $"[{Record("L001", 1, 40)},{Record("L002", 1, 30)}]")));
+        var b = await Init(client, "B", 0, 11);
+
+        await Init(client, "A", 1, 9);
+        await At(1, 9, 0, 30, () => client.PostAsync("/updateSessionData", ("playerId", $"{a}"), ("sessionData", SessionData(a, 1))));
+        await At(1, 9, 1, 0, () => client.PostAsync("/updateSessionData", ("playerId", $"{a}"), ("sessionData", SessionData(a, 2))));
+        var c = await Init(client, "C", 1, 12);
+        await At(1, 12, 1, 0, () => client.PostAsync("/payment", Payment(c, "4.99", "USD", true)));
+        await At(1, 12, 2, 0, () => client.PostAsync("/updatePlayerProgress", ("playerId", $"{c}"),
+            ("progress", $"[{Record("L001", 1, 50)},{Record("L002", 0, 10)}]")));
+        var d = await Init(client, "D", 1, 13);
+        await At(1, 13, 0, 15, () => client.PostAsync("/updatePlayerProgress", ("playerId", $"{d}"), ("progress", Step("L001", 0, 15))));
+
+        await Init(client, "C", 2, 8);
+        await At(2, 8, 0, 40, () => client.PostAsync("/payment", Payment(c, "1.99", "USD", false)));
+        foreach (var (model, quality, initial, final) in new[] { ("Desktop", 4, 30, 45), ("Desktop", 8, 50, 58), ("Laptop", 4, 20, 24) })
+            await At(2, 9, 0, 0, () => client.PostAsync("/performance", ("deviceModel", model), ("deviceOs", "Linux"),
+                ("qualitySetting", $"{quality}"), ("initialFps", $"{initial}"), ("finalFps", $"{final}")));
+        foreach (var (player, group) in new[] { (a, 1), (b, 1), (c, 2), (d, 2) })
+            await At(2, 10, 0, 0, () => client.PostAsync("/updatePlayerAbTestAttributes", ("playerId", $"{player}"), ("abTestId", "7"), ("abTestGroup", $"{group}")));
+
+        await Init(client, "A", 7, 10);
+        await Init(client, "B", 30, 10);
+        Time.Now = Day0.AddDays(31).AddHours(12);
+    }
+
+    private async Task<long> Init(TrackerClient client, string device, int day, int hour)
+    {
+        Time.Now = Day0.AddDays(day).AddHours(hour);
+        return await client.InitializeAsync("device-view-" + device);
+    }
+
+    private async Task At(int day, int hour, int minute, int second, Func<Task<Answer>> request)
+    {
+        Time.Now = Day0.AddDays(day).AddHours(hour).AddMinutes(minute).AddSeconds(second);
+        var answer = await request();
+        Assert.Equal(0, answer.ReturnCode);
+    }
+
+    private static string Record(string step, int status, int seconds) =>
+        $$"""{"stepName":"{{step}}","stepCount":1,"stepDuration":{{seconds}},"status":{{status}}}""";
+
+    private static string Step(string step, int status, int seconds) => $"[{Record(step, status, seconds)}]";
+
+    private static (string, string)[] Payment(long player, string price, string currency, bool userInitiated) =>
+        [("playerId", $"{player}"), ("isSubscription", "0"), ("receipt", $"receipt-{player}-{price}"), ("price", price),
+         ("currency", currency), ("userInitiated", userInitiated ? "1" : "0")];
+
+    private static string SessionData(long player, int n) =>
+        $$"""{"impressionDataList":[{"k":"{{player}}_{{n}}","d":30,"i":"{\"impressionDataList\":[]}"}]}""";
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Server is not null)
+            await Server.DisposeAsync();
+    }
+}
+
+public sealed class PostgresViewFixture(PostgresCluster cluster) : ViewFixture
+{
+    protected override async Task<string?> DatabaseAsync() =>
+        PostgresCluster.Unavailable is null ? await cluster.CreateDatabaseAsync() : null;
+}
