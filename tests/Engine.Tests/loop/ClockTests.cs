@@ -39,7 +39,18 @@ public class ClockTests
             Assert.True(now >= last);
             last = now;
         }
-        Assert.InRange((clock.UtcNow - DateTime.UtcNow).Duration(), TimeSpan.Zero, TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
+    public void TheRealClocksWallTimeIsTheMachines()
+    {
+        var clock = new RealClock();
+        var before = DateTime.UtcNow;
+        var read = clock.UtcNow;
+        var after = DateTime.UtcNow;
+
+        Assert.InRange(read, before, after);
+        Assert.Equal(DateTimeKind.Utc, read.Kind);
     }
 
     [Fact]

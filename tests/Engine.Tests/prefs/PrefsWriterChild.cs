@@ -5,12 +5,13 @@ namespace Engine.Tests.Prefs;
 /// <summary>
 /// The child process of the kill test is this test assembly started again with
 /// <see cref="DirectoryVariable"/> set: it then saves the store in a loop until it is killed,
-/// before the test runner ever starts.
+/// before the test runner ever starts, with a line after each whole save.
 /// </summary>
 internal static class PrefsWriterChild
 {
     public const string DirectoryVariable = "ENGINE_TESTS_PREFS_WRITER_DIR";
     public const string Ready = "writing";
+    public const string Saved = "saved";
 
 #pragma warning disable CA2255 // a module initializer is the one hook that runs before the runner's Main
     [ModuleInitializer]
@@ -26,7 +27,12 @@ internal static class PrefsWriterChild
         // From here on every moment is inside the save loop.
         Console.Out.WriteLine(Ready);
         Console.Out.Flush();
-        while (true) Save(store, ++n);
+        while (true)
+        {
+            Save(store, ++n);
+            Console.Out.WriteLine(Saved);
+            Console.Out.Flush();
+        }
     }
 
     private static void Save(PreferenceStore store, int n)

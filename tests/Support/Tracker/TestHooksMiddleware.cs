@@ -43,8 +43,8 @@ internal sealed class TestHooksMiddleware(RequestDelegate next, RequestJournal j
             await next(context);
             return;
         }
-        if (step.Delay > TimeSpan.Zero)
-            await Task.Delay(step.Delay, context.RequestAborted);
+        if (step.Gate is not null)
+            await step.Gate.WaitAsync(context.RequestAborted);
         switch (step.Action)
         {
             case ScriptAction.Handle:

@@ -124,17 +124,37 @@ public class TrackerServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task DelayHoldsTheAnswerBack()
+    public async Task AHeldRequestIsHandledOnceTheGateOpens()
     {
-        _server.Script.Delay("/initialize", TimeSpan.FromMilliseconds(300), times: 1);
-        using var impatient = new HttpClient { Timeout = TimeSpan.FromMilliseconds(100) };
-        var content = new FormUrlEncodedContent(_client.Envelope().Concat(TrackerClient.InitializeFields("device-slow"))
-            .Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
+        var gate = _server.Script.Hold("/initialize", times: 1);
+        var answer = _client.PostAsync("/initialize", TrackerClient.InitializeFields("device-held"));
+        var request = await _server.Requests.WaitForAsync("/initialize");
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => impatient.PostAsync(_server.BaseUrl + "/initialize", content, TestContext.Current.CancellationToken));
-        // The delayed request is still handled after the client gave up.
-        var request = Assert.Single(_server.Requests.To("/initialize"));
-        await request.Answered.WaitAsync(TimeSpan.FromSeconds(5), TestContext.Current.CancellationToken);
+        Assert.False(request.Answered.IsCompleted);
+        Assert.Equal(0, await Rows.CountAsync(_server, "players"));
+        gate.Open();
+
+        Assert.Equal(0, (await answer).ReturnCode);
+        Assert.Equal(200, await request.Answered);
+        Assert.Equal(1, await Rows.CountAsync(_server, "players"));
+    }
+
+    [Fact]
+    public async Task AHeldRequestWhoseClientLeavesIsNotHandled()
+    {
+        _server.Script.Hold("/initialize", times: 1);
+        using var leave = new CancellationTokenSource();
+        using var http = new HttpClient();
+        var content = new FormUrlEncodedContent(_client.Envelope().Concat(TrackerClient.InitializeFields("device-gone"))
+            .Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
+        var post = http.PostAsync(_server.BaseUrl + "/initialize", content, leave.Token);
+        var request = await _server.Requests.WaitForAsync("/initialize");
+
+        await leave.CancelAsync();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => post);
+        Assert.Equal(0, await request.Answered);
+        Assert.Equal(0, await Rows.CountAsync(_server, "players"));
     }
 
     [Fact]
