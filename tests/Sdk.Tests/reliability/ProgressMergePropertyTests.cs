@@ -80,7 +80,7 @@ public class ProgressMergePropertyTests(ReportingTrackerFixture fixture) : IClas
     {
         switch (fault)
         {
-            case Fault.None: script.Delay(Progress, TimeSpan.Zero, times: 1); break;
+            case Fault.None: script.Hold(Progress, times: 1).Open(); break; // handled as usual, in its turn
             case Fault.Http500: script.Respond(Progress, 500, "busy", times: 1); break;
             case Fault.NotJson: script.Respond(Progress, 200, "<html>oops</html>", times: 1, contentType: "text/html"); break;
             case Fault.MinusOne: script.Respond(Progress, 200, """{"ServerReturnCode":-1}""", times: 1); break;
