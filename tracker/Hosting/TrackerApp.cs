@@ -1,3 +1,4 @@
+using OpenTelemetry.Metrics;
 using Tracker.Access;
 using Tracker.Configuration;
 using Tracker.Endpoints;
@@ -60,6 +61,7 @@ public static class TrackerApp
         builder.Services.AddSingleton(new RequestLimiter(options.RateLimits));
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<TrackerMetrics>();
+        builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(TrackerMetrics.MeterName).AddPrometheusExporter());
         builder.Services.AddAntiforgery();
         builder.Services.AddConsoleAccess(options.KeyDirectory is { Length: > 0 } keys ? Path.GetFullPath(keys)
             : string.IsNullOrWhiteSpace(options.PostgresConnectionString) ? Path.Combine(Path.GetFullPath(options.DataDirectory), "keys")
@@ -92,6 +94,7 @@ public static class TrackerApp
         app.UseAntiforgery();
         app.MapTrackerEndpoints();
         app.MapViewApi();
+        app.MapHealth();
         app.MapRazorPages();
         // Discover the pages now rather than on the first request, which a game is waiting for.
         _ = ((IEndpointRouteBuilder)app).DataSources.Sum(d => d.Endpoints.Count);

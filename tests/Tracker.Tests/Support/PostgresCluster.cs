@@ -54,6 +54,18 @@ public sealed class PostgresCluster : IAsyncDisposable
         await drop.ExecuteNonQueryAsync();
     }
 
+    /// <summary>Stops the server and starts it again (a fast shutdown ends every connection, as a
+    /// restart by an operator or a crash would).</summary>
+    public async Task RestartAsync()
+    {
+        await RunAsync("pg_ctl", "-D", Path.Combine(_folder!, "data"), "-m", "fast", "-w", "stop");
+        await StartServerAsync();
+    }
+
+    private Task StartServerAsync() =>
+        RunAsync("pg_ctl", "-D", Path.Combine(_folder!, "data"), "-l", Path.Combine(_folder!, "server.log"), "-w", "-t", "30",
+            "-o", $"-p {_port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off", "start");
+
     private string ConnectionString(string database) =>
         $"Host=127.0.0.1;Port={_port};Username=postgres;Database={database};Timeout=10";
 
@@ -68,8 +80,7 @@ public sealed class PostgresCluster : IAsyncDisposable
         _port = FreePort();
         await RunAsync("initdb", "-D", Path.Combine(_folder, "data"), "-U", "postgres", "--auth=trust", "-E", "UTF8",
             "--locale=C.UTF-8", "--no-sync");
-        await RunAsync("pg_ctl", "-D", Path.Combine(_folder, "data"), "-l", Path.Combine(_folder, "server.log"), "-w", "-t", "30",
-            "-o", $"-p {_port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off", "start");
+        await StartServerAsync();
         _started = true;
     }
 
