@@ -23,7 +23,10 @@ internal static class SvgChart
         var max = Math.Max(values.SelectMany(v => v).DefaultIfEmpty(0).Max(), 1e-9);
         var bar = 12;
         var gap = 8;
-        var group = series.Count * bar + gap;
+        var labelCells = table.Rows.Select(r => ViewFormat.Cell(r[label], table.Columns[label].Kind)).ToList();
+        // Text labels (not days) get room to be read; days are thinned out below instead.
+        var labelRoom = table.Columns[label].Kind == ColumnKind.Day ? 0 : Math.Min(12, labelCells.DefaultIfEmpty("").Max(l => l.Length)) * 6 + 6;
+        var group = Math.Max(series.Count * bar + gap, labelRoom);
         var width = Math.Max(Left + table.Rows.Count * group + gap, Left + series.Count * 150);
         var plot = Height - Top - Bottom;
         // At most about 16 labels, so that days do not run into each other.
@@ -39,8 +42,8 @@ internal static class SvgChart
         svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{Left - 4}\" y=\"{Top + plot}\" text-anchor=\"end\">0</text>");
         for (var r = 0; r < table.Rows.Count; r++)
         {
-            var x0 = Left + gap + r * group;
-            var name = ViewFormat.Cell(table.Rows[r][label], table.Columns[label].Kind);
+            var x0 = Left + gap + r * group + (group - series.Count * bar - gap) / 2;
+            var name = labelCells[r];
             for (var s = 0; s < series.Count; s++)
             {
                 var h = values[r][s] / max * plot;
@@ -51,7 +54,7 @@ internal static class SvgChart
             }
             if (r % labelEvery == 0)
                 svg.Append(CultureInfo.InvariantCulture, $"<text class=\"label\" x=\"{F(x0 + series.Count * bar / 2.0)}\" y=\"{Height - Bottom + 14}\" text-anchor=\"middle\">")
-                    .Append(Encode(name.Length > 10 ? name[..10] : name)).Append("</text>");
+                    .Append(Encode(name.Length > 12 ? name[..12] : name)).Append("</text>");
         }
         var legend = Left;
         for (var s = 0; s < series.Count; s++)
