@@ -19,8 +19,10 @@ public class HealthTests(PostgresCluster cluster)
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "/health", TestContext.Current.CancellationToken)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "/ready", TestContext.Current.CancellationToken)).StatusCode);
         var metrics = await http.GetStringAsync(server.BaseUrl + "/metrics", TestContext.Current.CancellationToken);
-        Assert.Matches("""tracker_requests_total\{[^}]*endpoint="/initialize"[^}]*status="200"[^}]*\} 1""", metrics);
-        Assert.Matches("""tracker_refusals_total\{[^}]*endpoint="/updateSession"[^}]*status="400"[^}]*\} 1""", metrics);
+        // The exporter listens to the meter by name, so trackers of other tests in this process
+        // add to the same series: at least this test's requests are counted.
+        Assert.Matches("""tracker_requests_total\{[^}]*endpoint="/initialize"[^}]*status="200"[^}]*\} [1-9]""", metrics);
+        Assert.Matches("""tracker_refusals_total\{[^}]*endpoint="/updateSession"[^}]*status="400"[^}]*\} [1-9]""", metrics);
         Assert.Contains("tracker_request_duration_seconds_bucket", metrics);
         Assert.Contains("tracker_batch_size_bucket", metrics);
         Assert.Contains("tracker_queue_depth", metrics);
