@@ -16,9 +16,10 @@ internal static class TrackerCommandLine
         The operator commands read the same settings to find the database.
         """;
 
-    public static int Run(string[] args) => Run(args, PasswordPrompt.FromConsole(), Console.Out, Console.Error);
+    public static int Run(string[] args) => Run(args, PasswordPrompt.FromConsole(), Console.Out, Console.Error, Serve);
 
-    public static int Run(string[] args, PasswordPrompt passwords, TextWriter output, TextWriter error)
+    /// <param name="serve">Runs the server with the settings switches left over from the command line.</param>
+    public static int Run(string[] args, PasswordPrompt passwords, TextWriter output, TextWriter error, Func<string[], int> serve)
     {
         var name = new Argument<string>("name") { Description = "The operator's sign-in name" };
         var role = new Option<string>("--role")
@@ -31,22 +32,17 @@ internal static class TrackerCommandLine
         var add = new Command("add", "Add an operator; the password is asked twice (read as two lines when standard input is not a terminal)") { name, role };
         var remove = new Command("remove", "Remove an operator; their sign-in ends at their next request") { name };
         var list = new Command("list", "List the operators with their roles");
-        var serve = new Command("serve", "Serve the tracker (the default)");
+        var serveCommand = new Command("serve", "Serve the tracker (the default)");
         var root = new RootCommand("The tracking backend with its operators' console.\n\n" + Settings)
         {
-            serve,
+            serveCommand,
             new Command("operator", "Operator accounts of the console: add NAME [--role viewer|editor], remove NAME, list") { add, remove, list },
         };
-        foreach (var command in new Command[] { root, serve, add, remove, list })
+        foreach (var command in new Command[] { root, serveCommand, add, remove, list })
             command.TreatUnmatchedTokensAsErrors = false;
 
-        int Serve(ParseResult r)
-        {
-            TrackerApp.Build([.. r.UnmatchedTokens]).Run();
-            return 0;
-        }
-        root.SetAction(Serve);
-        serve.SetAction(Serve);
+        root.SetAction(r => serve([.. r.UnmatchedTokens]));
+        serveCommand.SetAction(r => serve([.. r.UnmatchedTokens]));
         add.SetAction(r => WithOperators(r, error, async operators =>
         {
             var operatorName = r.GetValue(name)!;
@@ -85,6 +81,12 @@ internal static class TrackerCommandLine
         }));
 
         return root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static int Serve(string[] settings)
+    {
+        TrackerApp.Build(settings).Run();
+        return 0;
     }
 
     private static int WithOperators(ParseResult result, TextWriter error, Func<OperatorStore, Task<int>> work)

@@ -125,6 +125,9 @@ public class AccessTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, signOut.StatusCode);
         using var stillIn = await session.GetAsync("/tracker/dashboard");
         Assert.Equal(HttpStatusCode.OK, stillIn.StatusCode);
+        using var save = await session.PostAsync("/tracker/dashboard/settings?handler=Save", ("game", "1"), ("baseVersion", "1"),
+            ("settings", "{\"x\":1}"), ("reason", "no token"));
+        Assert.Equal(HttpStatusCode.BadRequest, save.StatusCode);
     }
 
     [Fact]

@@ -19,7 +19,8 @@ public sealed class CommandLineTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
         var code = TrackerCommandLine.Run([.. args, $"--Tracker:DataDirectory={_folder}"],
-            new PasswordPrompt(new StringReader(input), error, fromTerminal: false), output, error);
+            new PasswordPrompt(new StringReader(input), error, fromTerminal: false), output, error,
+            _ => throw new InvalidOperationException("this command must not serve"));
         return (code, output.ToString(), error.ToString());
     }
 
@@ -32,6 +33,25 @@ public sealed class CommandLineTests : IDisposable
         foreach (var text in new[] { "serve", "operator", "add NAME", "remove NAME", "list", "--urls", "--Tracker:DataDirectory", "--Tracker:PostgresConnectionString" })
             Assert.Contains(text, output);
         Assert.False(File.Exists(Path.Combine(_folder, TrackerApp.DatabaseFileName)));
+    }
+
+    [Theory]
+    [InlineData("--urls http://127.0.0.1:5100 --Tracker:DataDirectory=/srv/t")]
+    [InlineData("serve --urls http://127.0.0.1:5100 --Tracker:DataDirectory=/srv/t")]
+    [InlineData("--environment Production --Tracker:PostgresConnectionString=Host=db --urls http://127.0.0.1:5100")]
+    public void WithoutACommandItServesWithTheSettingsSwitches(string line)
+    {
+        var args = line.Split(' ');
+        string[]? served = null;
+        var code = TrackerCommandLine.Run(args, new PasswordPrompt(new StringReader(""), TextWriter.Null, false), TextWriter.Null, TextWriter.Null,
+            settings =>
+            {
+                served = settings;
+                return 0;
+            });
+
+        Assert.Equal(0, code);
+        Assert.Equal(args.Where(a => a != "serve"), served);
     }
 
     [Fact]
