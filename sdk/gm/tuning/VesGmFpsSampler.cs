@@ -11,16 +11,29 @@ namespace VesperGM;
 public sealed class VesGmFpsSampler
 {
     private readonly List<float> _snapshots = new();
+    private readonly List<Action<float>> _waiting = new();
+    private IEnumerator? _running;
 
     /// <summary>
-    /// Starts a measurement and returns at once; the result arrives through <paramref name="onComplete"/>.
-    /// One measurement runs at a time: a second start is refused by the scheduler, but has emptied
-    /// the readings, so the running one completes with the readings taken after it.
+    /// Starts a measurement and returns at once; the result arrives through <paramref name="onComplete"/>,
+    /// once. One measurement runs at a time: a start while one runs gets the running one's result
+    /// (with the running one's count and rate) and leaves its readings as they are.
     /// </summary>
     public void TakeSample(int sampleCount, int sampleRate, Action<float> onComplete)
     {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        _waiting.Add(onComplete);
+        if (_running is not null && CoroutineController.IsCoroutineRunning(_running)) return;
         _snapshots.Clear();
-        CoroutineController.StartCoroutine(FpsSampler(sampleCount, sampleRate, onComplete));
+        _running = FpsSampler(sampleCount, sampleRate, OnMeasured);
+        CoroutineController.StartCoroutine(_running);
+    }
+
+    private void OnMeasured(float averageFps)
+    {
+        var waiting = _waiting.ToArray();
+        _waiting.Clear();
+        foreach (var onComplete in waiting) SdkEvent.Raise(onComplete, averageFps, "FPS sample callback");
     }
 
     /// <summary>The measuring routine; fills the shared list until it holds <paramref name="targetSampleCount"/> readings.</summary>

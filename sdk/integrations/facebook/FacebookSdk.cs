@@ -11,7 +11,7 @@ namespace VesperFacebook;
 public static class FacebookSdk
 {
     private static Action<bool>? _onHide;
-    private static bool _initializing;
+    private static readonly List<Action> _onInitComplete = new();
 
     /// <summary>The game's app id at the social network; initialization needs one.</summary>
     public static string? AppId { get; set; }
@@ -33,16 +33,18 @@ public static class FacebookSdk
     {
         ArgumentNullException.ThrowIfNull(onInitComplete);
         _onHide = onHideUnity;
-        if (_initializing) return;
-        _initializing = true;
+        // A call while one initialization runs is told when that one completes.
+        _onInitComplete.Add(onInitComplete);
+        if (_onInitComplete.Count > 1) return;
         MainThread.Post(() =>
         {
-            _initializing = false;
             if (string.IsNullOrWhiteSpace(AppId))
                 PlatformLog.Error("Social SDK: no app id set; initialization failed.");
             else
                 IsInitialized = true;
-            onInitComplete();
+            var waiting = _onInitComplete.ToArray();
+            _onInitComplete.Clear();
+            foreach (var complete in waiting) complete();
         });
     }
 
@@ -73,6 +75,6 @@ public static class FacebookSdk
         AdvertiserTrackingEnabled = null;
         ActivationCount = 0;
         _onHide = null;
-        _initializing = false;
+        _onInitComplete.Clear();
     }
 }

@@ -97,4 +97,18 @@ public class FacebookControllerTests
         FacebookSdk.GameShown(true);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Theory]
+    [InlineData("escalators-desktop", true)]
+    [InlineData(null, false)]
+    public void EveryInitializationCallWhileOneRunsIsToldOnceWhenItCompletes(string? appId, bool initialized)
+    {
+        FacebookSdk.AppId = appId;
+        var told = new List<string>();
+        FacebookSdk.Init(() => told.Add("first"));
+        FacebookSdk.Init(() => told.Add("second"));
+        _sdk.RunFrames(3);
+        Assert.Equal(["first", "second"], told);
+        Assert.Equal(initialized, FacebookSdk.IsInitialized);
+    }
 }

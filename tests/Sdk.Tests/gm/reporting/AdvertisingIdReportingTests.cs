@@ -63,6 +63,28 @@ public class AdvertisingIdReportingTests(ReportingTrackerFixture fixture) : ICla
     }
 
     [Fact]
+    public void AnIdentifierDeliveredBeforeInitializationReachesTheBackendOnceWhenItComes()
+    {
+        var gm = Harness();
+        gm.Reachability.Current = NetworkReachability.NotReachable;
+        gm.SeedPreferences("""{"int":{},"float":{},"string":{"settings":"{}"}}""");
+        gm.Start(ReportingTrackerFixture.ImpressionGame);
+        Assert.True(gm.RunUntil(() => VesGmControllerBase.IsInitialized, 20)); // from the stored settings
+        _device.Answer("ad-1234", true);
+        gm.RunSeconds(2);
+        Assert.Empty(gm.Tracker.Requests.To(AdvertiserId));
+
+        gm.Reachability.Current = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(gm.RunUntil(() => VesGm.IsInitialized));
+        gm.RunSeconds(12);
+        // It goes with the handshake; the deferred report then finds it sent.
+        Assert.Equal("ad-1234", Assert.Single(gm.Tracker.Requests.To("/initialize")).Field("advertiserId"));
+        Assert.Empty(gm.Tracker.Requests.To(AdvertiserId));
+        Assert.True(VesGm.Config!.IsAdvertisingIdUpdated);
+        Assert.Contains(gm.Sdk.Info, l => l.EndsWith("Advertising Id is ALREADY Sent!"));
+    }
+
+    [Fact]
     public void TheAllZeroIdentifierIsNeverSent()
     {
         var gm = Harness();

@@ -43,24 +43,29 @@ public class FpsSamplerTests
     }
 
     [Fact]
-    public void ASecondMeasurementWhileOneRunsIsRefusedAndRestartsTheReadings()
+    public void ASecondMeasurementWhileOneRunsGetsItsResultAndLeavesItsReadings()
     {
         var sdk = new SdkHost(0.1);
         VesperLog.VesLog.IsDebugModeOn = true;
         var sampler = new VesGmFpsSampler();
+        var alone = new List<float>();
+        var started = Time.RealtimeSinceStartup;
+        sampler.TakeSample(10, 10, alone.Add);
+        Assert.True(sdk.Host.RunUntil(() => alone.Count > 0, 1000));
+        var measurement = Time.RealtimeSinceStartup - started;
+
         var first = new List<float>();
         var second = new List<float>();
+        started = Time.RealtimeSinceStartup;
         sampler.TakeSample(10, 10, first.Add);
         sdk.RunSeconds(0.55);
         sampler.TakeSample(10, 10, second.Add);
-        Assert.Contains(sdk.Errors, e => e.Contains("Coroutine ALREADY exists!"));
-
-        // The first one now needs ten readings from here on, a tenth of a second apart.
-        var restarted = Time.RealtimeSinceStartup;
         Assert.True(sdk.Host.RunUntil(() => first.Count > 0, 1000));
-        Assert.True(Time.RealtimeSinceStartup - restarted >= 1.0, $"completed {Time.RealtimeSinceStartup - restarted} s after the restart");
+        // Not restarted: it takes as long as one measurement alone.
+        Assert.Equal(measurement, Time.RealtimeSinceStartup - started, 6);
+        Assert.Equal(first, second);
         sdk.RunSeconds(3);
         Assert.Single(first);
-        Assert.Empty(second);
+        Assert.Empty(sdk.Errors);
     }
 }
