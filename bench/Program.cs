@@ -3,13 +3,18 @@ using Bench;
 
 // "load": the tracker's loopback load test; "desktop-compare": the desktop host against a bare
 // raylib loop in one window; "crash": kills and restarts of the game; "startup": the game's time to
-// its first frame with and without the embedded tracker; anything else goes to BenchmarkDotNet.
+// its first frame with and without the embedded tracker; "level-alloc": bytes allocated while the
+// levels play; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "load")
     return await TrackerLoad.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "crash")
     return await CrashRestarts.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "startup")
     return StartupTime.Run(args[1..]);
+if (args.Length > 0 && args[0] == "level-alloc")
+    return await LevelAllocations.RunAsync(args[1..]);
+if (args is ["desktop-levels"])
+    return LevelFrameComparison.Run();
 if (args is ["desktop-compare"])
     return DesktopFrameComparison.Run();
 

@@ -96,6 +96,16 @@ public class DeviceInfoTests
             n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
             && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback);
         var expected = up ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-        Assert.Equal(expected, new DesktopReachability().Current);
+        var reachability = new DesktopReachability();
+        Assert.Equal(expected, reachability.Current);
+
+        // Asked every second by the SDK's connection monitor: later reads are the kept answer,
+        // with nothing read from the system and nothing allocated on the asking thread.
+        var same = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+            if (reachability.Current == expected) same++;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((10, 0L), (same, allocated));
     }
 }
