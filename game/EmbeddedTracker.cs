@@ -7,7 +7,9 @@ using Tracker;
 /// The tracker inside the game's process, started off the main thread so that content and the
 /// window are set up meanwhile. Its address is fixed before it starts (a free loopback port), so
 /// the SDK can be pointed at it at once; <see cref="Transport"/> holds every post until the
-/// tracker listens, and the first "/initialize" waits for it instead of failing.
+/// tracker listens, and the first "/initialize" waits for it instead of failing. A database that
+/// cannot be kept in the data folder is no reason to stop playing: it is said in one line, and the
+/// posts are refused, so the SDK keeps what it would have sent for a later run.
 /// </summary>
 public sealed class EmbeddedTracker : IAsyncDisposable
 {
@@ -16,7 +18,23 @@ public sealed class EmbeddedTracker : IAsyncDisposable
     private EmbeddedTracker(string dataDirectory, int port)
     {
         BaseUrl = $"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}/tracker";
-        _started = Task.Run(() => TrackerApp.StartEmbeddedAsync(dataDirectory, port: port));
+        _started = Task.Run(() => StartAsync(dataDirectory, port));
+    }
+
+    private static async Task<TrackerServer> StartAsync(string dataDirectory, int port)
+    {
+        TrackerServer server;
+        try
+        {
+            server = await TrackerApp.StartEmbeddedAsync(dataDirectory, port: port).ConfigureAwait(false);
+        }
+        catch (TrackerStorageException e)
+        {
+            PlatformLog.Error($"{e.Message}; the game plays without its tracker and keeps its progress to send on a later run");
+            throw;
+        }
+        if (server.StorageNotice is { } notice) PlatformLog.Warning(notice);
+        return server;
     }
 
     public static EmbeddedTracker Start(string dataDirectory) => Start(dataDirectory, FreeLoopbackPort());

@@ -30,7 +30,12 @@ public static class GameApp
         }
 
         var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath(ProductName));
-        Directory.CreateDirectory(dataDir);
+        // A folder where nothing can be saved is said once, through the engine's log, so that the
+        // preference store and analytics, failing for the same reason, add nothing to it. The game
+        // plays on with what it keeps in memory, offline unless it reports to another tracker.
+        var cannotSave = DataFolder.WriteProblem(dataDir);
+        if (cannotSave is not null)
+            StorageFault.ReportOnce(dataDir, cannotSave, $"Nothing can be saved in {dataDir}: {cannotSave}; the game plays on and keeps its preferences and progress in memory until it ends");
 
         IReadOnlyList<LevelDescription> levels;
         try
@@ -48,7 +53,11 @@ public static class GameApp
         // waits for the tracker to listen.
         EmbeddedTracker? embedded = null;
         var trackerUrl = options.TrackerUrl ?? (config.TrackerUrl.Length > 0 ? config.TrackerUrl : null);
-        if (!options.Offline && trackerUrl is null)
+        if (!options.Offline && trackerUrl is null && cannotSave is not null)
+        {
+            options = options with { Offline = true };
+        }
+        else if (!options.Offline && trackerUrl is null)
         {
             embedded = EmbeddedTracker.Start(dataDir);
             trackerUrl = embedded.BaseUrl;

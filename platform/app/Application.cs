@@ -52,13 +52,20 @@ public static class Application
         set => _productName = value ?? "";
     }
 
-    /// <summary>The per-user data folder; created on first use.</summary>
+    /// <summary>The per-user data folder; created on first use. A folder that cannot be made is
+    /// not an error here: each save into it fails and says why.</summary>
     public static string PersistentDataPath
     {
         get
         {
             _dataPath ??= DefaultDataPath(_productName);
-            Directory.CreateDirectory(_dataPath);
+            try
+            {
+                Directory.CreateDirectory(_dataPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+            }
             return _dataPath;
         }
         set => _dataPath = Path.GetFullPath(value);

@@ -22,5 +22,7 @@ internal static class EngineStatics
         StaticState.Register(HttpTransport.Reset);
         StaticState.Register(UrlOpener.Reset);
         StaticState.Register(TrackingAuthorization.Reset);
+        StaticState.Register(StorageFault.Reset);
+        StaticState.Register(EngineAnalytics.Reset);
     }
 }

@@ -107,17 +107,40 @@ internal static class PreferenceFile
 
     /// <summary>
     /// Writes a temporary file, flushes it to the disk and renames it over the old one, so that
-    /// whenever the process dies the file is either the old or the new one, never a torn one.
+    /// whenever the process dies the file is either the old or the new one, never a torn one; then
+    /// syncs the folder, so that the rename itself outlives a power cut. A failed write removes
+    /// its temporary file (on a full disk it would hold the last free space).
     /// </summary>
     public static void Replace(string path, byte[] bytes)
     {
         var temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            // Unbuffered: a full disk fails the write here, not again in the dispose.
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
         }
-        File.Move(temporary, path, overwrite: true);
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+        FolderSync.Sync(Path.GetDirectoryName(path)!);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     /// <summary>Moves a bad file out of the way under a name with the time; returns the new path.</summary>

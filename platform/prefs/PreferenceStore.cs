@@ -17,7 +17,9 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IQuitSystem, IDisposabl
     private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
     private FileStream? _lock;
     private bool _dirty;
-    private bool _saveFailureLogged;
+    // After a failed save the next try waits a second, not a frame: a full disk stays full for a while.
+    private double _retryAt = double.NegativeInfinity;
+    private const double RetrySeconds = 1;
 
     private PreferenceStore(string directory)
     {
@@ -80,27 +82,28 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IQuitSystem, IDisposabl
     public bool Flush()
     {
         if (!_dirty) return true;
-        if (SaveProblem is not null)
-        {
-            LogSaveFailure($"Preferences are not saved: {SaveProblem}");
-            return false;
-        }
+        // Said when the store refused.
+        if (SaveProblem is not null) return false;
         try
         {
             PreferenceFile.Replace(FilePath, PreferenceFile.Encode(_values));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            LogSaveFailure($"Preferences could not be saved to {FilePath}: {ex.Message}");
+            _retryAt = Clock.Current.NowSeconds + RetrySeconds;
+            var cause = StorageFault.Cause(ex, FilePath);
+            StorageFault.ReportOnce(DirectoryPath, cause, $"Preferences cannot be saved to {FilePath}: {cause}; they are kept in memory and saved when it works again");
             return false;
         }
         _dirty = false;
-        _saveFailureLogged = false;
         SaveCount++;
         return true;
     }
 
-    void IEndOfFrameSystem.EndOfFrame() => Flush();
+    void IEndOfFrameSystem.EndOfFrame()
+    {
+        if (Clock.Current.NowSeconds >= _retryAt) Flush();
+    }
 
     void IQuitSystem.ApplicationQuitting() => Flush();
 
@@ -122,13 +125,6 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IQuitSystem, IDisposabl
 
     private static string Checked(string key) => key ?? throw new ArgumentNullException(nameof(key));
 
-    private void LogSaveFailure(string message)
-    {
-        if (_saveFailureLogged) return;
-        _saveFailureLogged = true;
-        PlatformLog.Error(message);
-    }
-
     private void Load()
     {
         try
@@ -137,7 +133,8 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IQuitSystem, IDisposabl
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Refuse($"the data directory {DirectoryPath} cannot be created: {ex.Message}");
+            var cause = StorageFault.Cause(ex, DirectoryPath);
+            Refuse($"the data directory {DirectoryPath} cannot be created ({cause}); changes stay in memory and are not saved", cause);
             return;
         }
         TakeLock();
@@ -156,7 +153,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IQuitSystem, IDisposabl
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problem = "cannot be read (" + ex.Message + ")";
+            problem = "cannot be read (" + StorageFault.Cause(ex, FilePath) + ")";
         }
         SetAside(problem);
     }
@@ -166,17 +163,26 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IQuitSystem, IDisposabl
         var path = Path.Combine(DirectoryPath, LockFileName);
         try
         {
-            _lock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            // For people looking at the directory: who holds it.
-            _lock.SetLength(0);
-            _lock.Write(Encoding.ASCII.GetBytes(Invariant.Text(Environment.ProcessId)));
-            _lock.Flush();
+            // Unbuffered, so that closing it never writes (and never fails on a full disk).
+            _lock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _lock?.Dispose();
-            _lock = null;
-            Refuse($"the preference store in {DirectoryPath} is in use by another process (lock file {path}); changes stay in memory and are not saved");
+            var cause = StorageFault.Cause(ex, path);
+            if (cause == StorageFault.InUse)
+                Refuse($"the preference store in {DirectoryPath} is in use by another process (lock file {path}); changes stay in memory and are not saved", cause);
+            else
+                Refuse($"preferences cannot be saved in {DirectoryPath} (lock file {path}): {cause}; changes stay in memory and are not saved", cause);
+            return;
+        }
+        try
+        {
+            // For people looking at the directory: who holds it. The lock holds without it.
+            _lock.SetLength(0);
+            _lock.Write(Encoding.ASCII.GetBytes(Invariant.Text(Environment.ProcessId)));
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -184,7 +190,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IQuitSystem, IDisposabl
     {
         if (_lock is null)
         {
-            PlatformLog.Error($"Preference file {FilePath} {problem}; starting empty and leaving it to the process that holds the store");
+            PlatformLog.Error($"Preference file {FilePath} {problem}; starting empty and leaving the file as it is");
             return;
         }
         try
@@ -194,13 +200,15 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IQuitSystem, IDisposabl
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Refuse($"the preference file {FilePath} {problem} and cannot be moved aside ({ex.Message}); it is left as it is and nothing is saved over it");
+            var cause = StorageFault.Cause(ex, FilePath);
+            Refuse($"the preference file {FilePath} {problem} and cannot be moved aside ({cause}); it is left as it is and nothing is saved over it", cause);
         }
     }
 
-    private void Refuse(string problem)
+    /// <summary>No saving from now on; said once, unless the folder's cause was told already.</summary>
+    private void Refuse(string problem, string cause)
     {
         SaveProblem = problem;
-        PlatformLog.Error("Preference store: " + problem);
+        StorageFault.ReportOnce(DirectoryPath, cause, "Preference store: " + problem);
     }
 }

@@ -54,7 +54,9 @@ public static class TrackerApp
 
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton(games);
-        builder.Services.AddSingleton(services => new TrackerStore(OpenDatabase(options, services.GetRequiredService<TrackerMetrics>())));
+        var opening = new DatabaseOpening();
+        builder.Services.AddSingleton(opening);
+        builder.Services.AddSingleton(services => new TrackerStore(OpenDatabase(options, services.GetRequiredService<TrackerMetrics>(), opening)));
         builder.Services.AddSingleton<TrackerPipeline>();
         builder.Services.AddSingleton<SettingsStore>().AddSingleton<LiveGameSettings>();
         ViewCatalog.AddConsoleViews(builder.Services);
@@ -82,6 +84,9 @@ public static class TrackerApp
             ((IDisposable)app).Dispose();
             throw;
         }
+        // A tracker set up by code hands the notice to its host (TrackerServer.StorageNotice).
+        if (configured && opening.SetAsideNotice is { } notice)
+            app.Logger.LogWarning("{Notice}", notice);
         if (options.AccessLog)
             app.UseMiddleware<AccessLogMiddleware>();
         if (configured)
@@ -122,17 +127,14 @@ public static class TrackerApp
         return options;
     }
 
-    private static IDbRunner OpenDatabase(TrackerOptions options, TrackerMetrics metrics)
+    private static IDbRunner OpenDatabase(TrackerOptions options, TrackerMetrics metrics, DatabaseOpening opening)
     {
         IDbRunner runner;
         if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
             runner = new PostgresRunner(options.PostgresConnectionString, options.Time, options.Writer, metrics.Committed);
         else
-        {
-            var folder = Path.GetFullPath(options.DataDirectory);
-            Directory.CreateDirectory(folder);
-            runner = new SqliteRunner(Path.Combine(folder, DatabaseFileName), options.Time, options.Writer, metrics.Committed);
-        }
+            (runner, opening.SetAsideNotice) = SqliteFile.Open(Path.GetFullPath(options.DataDirectory), DatabaseFileName,
+                path => new SqliteRunner(path, options.Time, options.Writer, metrics.Committed), options.Time.GetUtcNow());
         metrics.WatchQueue(() => runner.QueueDepth);
         return runner;
     }

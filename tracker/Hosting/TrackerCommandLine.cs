@@ -85,8 +85,15 @@ internal static class TrackerCommandLine
 
     private static int Serve(string[] settings)
     {
-        TrackerApp.Build(settings).Run();
-        return 0;
+        try
+        {
+            TrackerApp.Build(settings).Run();
+            return 0;
+        }
+        catch (TrackerStorageException e)
+        {
+            return Fail(Console.Error, e.Message);
+        }
     }
 
     private static int WithOperators(ParseResult result, TextWriter error, Func<OperatorStore, Task<int>> work)

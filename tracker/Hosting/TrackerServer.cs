@@ -32,6 +32,9 @@ public sealed class TrackerServer : IAsyncDisposable
 
     public string DataDirectory { get; }
 
+    /// <summary>A line for the player when the database was corrupt and set aside (it names the kept file); null otherwise.</summary>
+    public string? StorageNotice => _app.Services.GetRequiredService<Storage.DatabaseOpening>().SetAsideNotice;
+
     /// <summary>The games answered for; the first is the one most tests use.</summary>
     public IReadOnlyList<TrackerGame> Games { get; }
 

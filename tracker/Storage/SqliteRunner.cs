@@ -32,7 +32,17 @@ internal sealed class SqliteRunner : IDbRunner
             DefaultTimeout = 30,
         }.ToString();
         using (var first = OpenWriter())
-            Migrator.Apply(first, Dialect, time.GetUtcNow().ToUnixTimeMilliseconds());
+        {
+            try
+            {
+                Migrator.Apply(first, Dialect, time.GetUtcNow().ToUnixTimeMilliseconds());
+            }
+            catch
+            {
+                LetGo(first);
+                throw;
+            }
+        }
         _writer = new BatchWriter(OpenWriter, e => e is SqliteException { SqliteErrorCode: 5 or 6 }, writer ?? new WriterOptions(), time,
             committed, RestartLogWhenAsked);
         _checkpoints = Task.Run(CheckpointAsync);
@@ -45,7 +55,28 @@ internal sealed class SqliteRunner : IDbRunner
     private SqliteConnection OpenWriter()
     {
         var connection = new SqliteConnection(_connectionString);
-        connection.Open();
+        try
+        {
+            connection.Open();
+            Prepare(connection);
+        }
+        catch
+        {
+            LetGo(connection);
+            throw;
+        }
+        return connection;
+    }
+
+    /// <summary>A file that fails to open may be set aside and made anew: no pooled connection may keep it open.</summary>
+    private static void LetGo(SqliteConnection connection)
+    {
+        SqliteConnection.ClearPool(connection);
+        connection.Dispose();
+    }
+
+    private void Prepare(SqliteConnection connection)
+    {
         // Small pages: a commit logs every page it touched, and most requests touch a page for one
         // small row. Only takes effect when the file is created.
         Sql.Execute(connection, null, "PRAGMA page_size=1024");
@@ -58,7 +89,6 @@ internal sealed class SqliteRunner : IDbRunner
         Sql.Execute(connection, null, "PRAGMA wal_autocheckpoint=0");
         Sql.Execute(connection, null, $"PRAGMA journal_size_limit={MaxLogBytes}");
         _restartLogFrames = MaxLogBytes / Convert.ToInt64(Sql.Scalar(connection, null, "PRAGMA page_size"));
-        return connection;
     }
 
     public Task<T> WriteAsync<T>(Func<DbUnit, T> work) => _writer.WriteAsync(work);
