@@ -1,5 +1,4 @@
 using System.Text;
-using Engine.Tests;
 using Microsoft.Data.Sqlite;
 using Tracker.Tests.Support;
 

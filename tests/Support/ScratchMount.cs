@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine.Tests;
+namespace Tests.Support;
 
 /// <summary>
 /// A small tmpfs of its own, for storage faults that hold even for root (who writes through
