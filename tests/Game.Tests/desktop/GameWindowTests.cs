@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text;
-
 namespace Game.Tests.Desktop;
 
 /// <summary>
@@ -20,30 +17,9 @@ public sealed class GameWindowTests : IDisposable
         using var display = new VirtualDisplay();
         display.Require();
         var shot = Path.Combine(_folder, "out.png");
-        var game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
-        var start = new ProcessStartInfo(DotnetHost.Path,
-            [game, "--autoplay", "--seconds", "20", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")])
-        {
-            WorkingDirectory = _folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["DISPLAY"] = display.Name;
-
-        var output = new StringBuilder();
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game was still running after 120 s\n{Tail(output)}");
-        }
-        process.WaitForExit(); // the output's last lines
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{Tail(output)}");
+        var run = BuiltGame.Run(_folder, ["--autoplay", "--seconds", "20", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")],
+            TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Tail}");
 
         var png = PngPixels.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
@@ -71,10 +47,5 @@ public sealed class GameWindowTests : IDisposable
             }
         }
         return count;
-    }
-
-    private static string Tail(StringBuilder output)
-    {
-        lock (output) return string.Join("\n", output.ToString().Split('\n').TakeLast(30));
     }
 }

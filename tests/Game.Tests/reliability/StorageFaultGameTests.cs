@@ -1,0 +1,130 @@
+using Microsoft.Data.Sqlite;
+using Tracker;
+
+namespace Game.Tests.Reliability;
+
+/// <summary>
+/// The built game, as a new user starts it (embedded tracker, autoplay, a timed headless run), on a
+/// data folder that fails in one real way, for root as well (tmpfs mounts, not file modes). Each
+/// run exits with 0, prints one line naming the folder or file and the cause and no stack, and
+/// loses nothing that could be saved: files it could not write stay as they were, a corrupt
+/// database is kept, and what the new one could take it holds. Child processes: runs beside the
+/// other tests.
+/// </summary>
+public sealed class StorageFaultGameTests : IDisposable
+{
+    private const string SeededPrefs = "{\"int\":{\"currentLevel\":2},\"float\":{},\"string\":{\"gmDeviceId\":\"seeded-device\"}}";
+    private const string SeededEvent = "{\"name\":\"FirstOpen\",\"time\":\"2026-01-01T00:00:00.0000000Z\",\"parameters\":{}}\n";
+    private const string CorruptDatabase = "this was never a database; this was never a database; this was never a database\n";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("game-storage-").FullName;
+    private ScratchMount? _mount;
+
+    public void Dispose()
+    {
+        _mount?.Dispose();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    public static TheoryData<string> Faults => new() { "read-only folder", "full disk", "corrupt tracker database", "data folder is a file", "a file on the data folder's path" };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void TheGamePlaysToItsEndAndSaysOnceWhatCannotBeSavedWhereAndWhy(string fault)
+    {
+        var (dataDir, expected) = Prepare(fault);
+        var before = Snapshot(dataDir);
+
+        var run = BuiltGame.Run(_folder, ["--headless", "--autoplay", "--seconds", "6", "--data-dir", dataDir], TimeSpan.FromSeconds(120));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Tail}");
+        Assert.DoesNotContain(run.Lines, l => l.Contains("Exception") || l.TrimStart().StartsWith("at "));
+        var said = Assert.Single(run.Lines, l => l.Contains(expected.Cause));
+        Assert.Contains(expected.Where, said);
+
+        if (fault == "corrupt tracker database")
+        {
+            var aside = Assert.Single(Directory.GetFiles(dataDir, TrackerApp.DatabaseFileName + ".corrupt-*"));
+            Assert.Contains(aside, said);
+            Assert.Equal(CorruptDatabase, File.ReadAllText(aside));
+            // What could be saved was: the device's identity in the preferences, and the player it
+            // registered in the new database.
+            Assert.Contains("\"gmDeviceId\":\"seeded-device\"", File.ReadAllText(Path.Combine(dataDir, "prefs.json")));
+            Assert.Equal(1L, PlayersWithDevice(Path.Combine(dataDir, TrackerApp.DatabaseFileName), "seeded-device"));
+        }
+        else
+        {
+            var after = Snapshot(dataDir);
+            // The preference store's lock takes no space; it holds no data.
+            after.Remove(Path.Combine(dataDir, "prefs.lock"));
+            Assert.Equal(before, after);
+        }
+    }
+
+    /// <summary>The data folder for a fault, with the words its line must have: the cause, and the place.</summary>
+    private (string DataDir, (string Cause, string Where) Expected) Prepare(string fault)
+    {
+        switch (fault)
+        {
+            case "read-only folder":
+                _mount = ScratchMount.Create();
+                Seed(_mount.Path, withDatabase: false);
+                _mount.MakeReadOnly();
+                return (_mount.Path, ("the file system is read-only", _mount.Path));
+            case "full disk":
+                _mount = ScratchMount.Create();
+                Seed(_mount.Path, withDatabase: false);
+                _mount.Fill();
+                return (_mount.Path, ("the disk is full", _mount.Path));
+            case "corrupt tracker database":
+            {
+                var dataDir = Path.Combine(_folder, "data");
+                Seed(dataDir, withDatabase: true);
+                return (dataDir, ("is corrupt", Path.Combine(dataDir, TrackerApp.DatabaseFileName)));
+            }
+            case "data folder is a file":
+            {
+                var file = Path.Combine(_folder, "data");
+                File.WriteAllText(file, "a file where the data folder should be");
+                return (file, ($"{file} is a file, not a folder", file));
+            }
+            default:
+            {
+                var file = Path.Combine(_folder, "data");
+                File.WriteAllText(file, "a file on the way");
+                var dataDir = Path.Combine(file, "Escalators");
+                return (dataDir, ($"{file} is a file, not a folder", dataDir));
+            }
+        }
+    }
+
+    private static void Seed(string dataDir, bool withDatabase)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), SeededPrefs);
+        File.WriteAllText(Path.Combine(dataDir, "analytics.jsonl"), SeededEvent);
+        if (withDatabase) File.WriteAllText(Path.Combine(dataDir, TrackerApp.DatabaseFileName), CorruptDatabase);
+    }
+
+    /// <summary>The bytes of every file at the path's nearest existing entry: that file, or every file under that folder.</summary>
+    private static SortedDictionary<string, string> Snapshot(string path)
+    {
+        var existing = path;
+        while (!File.Exists(existing) && !Directory.Exists(existing)) existing = Path.GetDirectoryName(existing)!;
+        var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var f in File.Exists(existing) ? [existing] : Directory.GetFiles(existing, "*", SearchOption.AllDirectories))
+            files[f] = Path.GetFileName(f) == "fill" ? $"{new FileInfo(f).Length} bytes" : File.ReadAllText(f);
+        return files;
+    }
+
+    private static long PlayersWithDevice(string database, string deviceId)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM players WHERE device_id = @d";
+        command.Parameters.AddWithValue("@d", deviceId);
+        return Convert.ToInt64(command.ExecuteScalar());
+    }
+}
