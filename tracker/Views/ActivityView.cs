@@ -41,7 +41,7 @@ internal sealed class ActivityView(MetricStore metrics) : IConsoleView
                 [new("day", ColumnKind.Day), new("active_players", ColumnKind.Count), new("new_players", ColumnKind.Count),
                  new("sessions", ColumnKind.Count), new("average_session_seconds", ColumnKind.Number)],
                 daily, new ViewChart("day", ["active_players", "new_players", "sessions"]),
-                "Active: an \"/initialize\" or any report that day. A session starts at an \"/initialize\" and lasts to the last report before the next one."),
+                "Active: sent anything that day (\"/initialize\" or any report naming the player). A session starts at an \"/initialize\" and lasts to the last report before the next one."),
             new ViewTable("session_lengths", "Session length", [new("length", ColumnKind.Text), new("sessions", ColumnKind.Count)],
                 lengths, new ViewChart("length", ["sessions"]), "Sessions that started in the range; one with no report counts as under a minute."),
         ], []);

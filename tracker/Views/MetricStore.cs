@@ -12,7 +12,8 @@ internal sealed record PerformanceEvent(string DeviceModel, long Quality, long I
 internal sealed record TestPlayer(long Player, long TestId, long Group, long InstalledAt);
 
 /// <summary>The rows the views are computed from, each read by game and time with the indexes
-/// made for it. Times are milliseconds since 1970 UTC; a range is [from, to).</summary>
+/// made for it. Times are milliseconds since 1970 UTC; a range is [from, to). Activity comes from
+/// the writer's per-day markers, not from the raw reports.</summary>
 internal sealed class MetricStore(TrackerStore store)
 {
     // Every table a player's report lands in: being in one of them on a day makes the player active that day.
@@ -23,12 +24,11 @@ internal sealed class MetricStore(TrackerStore store)
         UNION ALL SELECT player_id, received_at FROM payments WHERE game_id = @game AND received_at >= @from AND received_at < @to
         """;
 
-    /// <summary>Each (player, UTC day number since 1970) with an "/initialize" or a report.</summary>
-    public Task<List<(long Player, long Day)>> ActiveDaysAsync(long game, long from, long to) => Read(c => Sql.Rows(c, $"""
-        SELECT DISTINCT player_id, received_at / 86400000 FROM (
-            SELECT player_id, received_at FROM initializations WHERE game_id = @game AND received_at >= @from AND received_at < @to
-            UNION ALL {Reports}) AS active
-        """, r => (Sql.Long(r, 0), Sql.Long(r, 1)), Range(game, from, to)));
+    /// <summary>Each (player, UTC day number since 1970) the player sent anything on: the writer's
+    /// marker rows, one per player and day, kept in the same transaction as what was stored.</summary>
+    public Task<List<(long Player, long Day)>> ActiveDaysAsync(long game, long from, long to) => Read(c => Sql.Rows(c, """
+        SELECT player_id, day FROM player_days WHERE game_id = @game AND day >= @from AND day < @to
+        """, r => (Sql.Long(r, 0), Sql.Long(r, 1)), Range(game, from / 86_400_000, (to + 86_400_000 - 1) / 86_400_000)));
 
     public Task<List<(long Player, long At)>> InstallsAsync(long game, long from, long to) => Read(c => Sql.Rows(c, """
         SELECT id, created_at FROM players WHERE game_id = @game AND created_at >= @from AND created_at < @to

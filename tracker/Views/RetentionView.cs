@@ -44,7 +44,7 @@ internal sealed class RetentionView(MetricStore metrics) : IConsoleView
         [
             new ViewTable("cohorts", q.Weekly ? "Retention by install week" : "Retention by install day", columns, rows,
                 new ViewChart(columns[0].Name, Days.Select(n => $"d{n}").ToList()),
-                "Dn: share of the cohort active (an \"/initialize\" or a report) on exactly day n after the install day; empty until that day has come."
+                "Dn: share of the cohort active (sent anything) on exactly day n after the install day; empty until that day has come."
                 + (q.Weekly ? " Weeks start on Monday." : "")),
         ], []);
     }

@@ -9,7 +9,7 @@ namespace Tracker.Tests.Views;
 /// comes back on day 1 (60 s of session data) and on day 7; B installs on day 0, reports nothing and
 /// comes back on day 30; C installs on day 1 (wins L001, fails L002, buys for 4.99 USD in a 120 s
 /// session) and comes back on day 2 (a restore after 40 s); D installs on day 1 and fails L001 in 15 s.
-/// A and B are in group 1 of test 7, C and D in group 2. The clock ends on day 31.</summary>
+/// A and B report group 1 of test 7 on day 0, C and D group 2 on day 1. The clock ends on day 31.</summary>
 public class ViewFixture : IAsyncLifetime
 {
     public static readonly DateTimeOffset Day0 = new(2026, 1, 2, 0, 0, 0, TimeSpan.Zero);
@@ -36,6 +36,8 @@ public class ViewFixture : IAsyncLifetime
         await At(0, 10, 1, 15, () => client.PostAsync("/updatePlayerProgress", ("playerId", $"{a}"),
             ("progress", $"[{Record("L001", 1, 40)},{Record("L002", 1, 30)}]")));
         var b = await Init(client, "B", 0, 11);
+        foreach (var (player, group) in new[] { (a, 1), (b, 1) })
+            await At(0, 11, 0, 10, () => client.PostAsync("/updatePlayerAbTestAttributes", ("playerId", $"{player}"), ("abTestId", "7"), ("abTestGroup", $"{group}")));
 
         await Init(client, "A", 1, 9);
         await At(1, 9, 0, 30, () => client.PostAsync("/updateSessionData", ("playerId", $"{a}"), ("sessionData", SessionData(a, 1))));
@@ -46,14 +48,14 @@ public class ViewFixture : IAsyncLifetime
             ("progress", $"[{Record("L001", 1, 50)},{Record("L002", 0, 10)}]")));
         var d = await Init(client, "D", 1, 13);
         await At(1, 13, 0, 15, () => client.PostAsync("/updatePlayerProgress", ("playerId", $"{d}"), ("progress", Step("L001", 0, 15))));
+        foreach (var (player, group) in new[] { (c, 2), (d, 2) })
+            await At(1, 13, 0, 10, () => client.PostAsync("/updatePlayerAbTestAttributes", ("playerId", $"{player}"), ("abTestId", "7"), ("abTestGroup", $"{group}")));
 
         await Init(client, "C", 2, 8);
         await At(2, 8, 0, 40, () => client.PostAsync("/payment", Payment(c, "1.99", "USD", false)));
         foreach (var (model, quality, initial, final) in new[] { ("Desktop", 4, 30, 45), ("Desktop", 8, 50, 58), ("Laptop", 4, 20, 24) })
             await At(2, 9, 0, 0, () => client.PostAsync("/performance", ("deviceModel", model), ("deviceOs", "Linux"),
                 ("qualitySetting", $"{quality}"), ("initialFps", $"{initial}"), ("finalFps", $"{final}")));
-        foreach (var (player, group) in new[] { (a, 1), (b, 1), (c, 2), (d, 2) })
-            await At(2, 10, 0, 0, () => client.PostAsync("/updatePlayerAbTestAttributes", ("playerId", $"{player}"), ("abTestId", "7"), ("abTestGroup", $"{group}")));
 
         await Init(client, "A", 7, 10);
         await Init(client, "B", 30, 10);
