@@ -18,6 +18,7 @@ public static class GameApp
         // A game starts from the engine's, the SDK's and the toolkit's first state, also when a
         // test runs one after another in the same process.
         StaticState.ResetAll();
+        ConsoleLog();
         GameConfig config;
         try
         {
@@ -113,7 +114,6 @@ public static class GameApp
         FramePacing.TargetFrameRate = config.TargetFrameRate;
         FramePacing.VSyncCount = config.VSyncCount;
         VesperFacebook.FacebookSdk.AppId = config.SocialAppId;
-        VesLogSwitch();
         if (options.Offline)
         {
             DeviceInfo.Reachability = new SettableReachability(NetworkReachability.NotReachable);
@@ -128,7 +128,14 @@ public static class GameApp
         return true;
     }
 
-    private static void VesLogSwitch() =>
-        VesperLog.VesLog.IsDebugModeOn = Environment.GetEnvironmentVariable("ESCALATORS_SDK_LOG") is "1" or "true";
+    /// <summary>The console is the player's: the game's own lines, and of the engine's and the
+    /// SDK's log only warnings and errors, unless the SDK's log is asked for (ESCALATORS_SDK_LOG).
+    /// The embedded tracker logs to its file (<see cref="TrackerApp.EmbeddedLogFileName"/>).</summary>
+    private static void ConsoleLog()
+    {
+        var sdkLog = Environment.GetEnvironmentVariable("ESCALATORS_SDK_LOG") is "1" or "true";
+        VesperLog.VesLog.IsDebugModeOn = sdkLog;
+        PlatformLog.Sink = new ConsoleLogSink(sdkLog ? LogSeverity.Info : LogSeverity.Warning);
+    }
 
 }

@@ -40,7 +40,7 @@ public sealed class DesktopHost : IDisposable
         using var display = DisplayCheck.Connect(out var problem);
         if (problem is not null) throw new DisplayUnavailableException(DisplayCheck.Message(problem));
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         // Always run: raylib would otherwise block inside its close check while minimised, before the game hears of it.
         var flags = ConfigFlags.AlwaysRunWindow | (_options.Resizable ? ConfigFlags.ResizableWindow : 0);
         if (FramePacing.VSyncCount > 0 && !_options.Uncapped) flags |= ConfigFlags.VSyncHint;

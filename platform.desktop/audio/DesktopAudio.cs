@@ -12,6 +12,7 @@ internal sealed class DesktopAudio : IDisposable
 
     public DesktopAudio()
     {
+        AlsaMessages.Drop();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

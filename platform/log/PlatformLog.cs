@@ -40,11 +40,13 @@ public static class PlatformLog
     }
 }
 
-/// <summary>Info to standard output, warnings and errors to standard error.</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>Info to standard output, warnings and errors to standard error; lines below
+/// <paramref name="minimum"/> are left out.</summary>
+public sealed class ConsoleLogSink(LogSeverity minimum = LogSeverity.Info) : ILogSink
 {
     public void Write(LogSeverity severity, string line)
     {
+        if (severity < minimum) return;
         if (severity == LogSeverity.Info) Console.Out.WriteLine(line);
         else Console.Error.WriteLine(line);
     }

@@ -46,4 +46,7 @@ public sealed class TrackerOptions
 
     /// <summary>Another place the log goes to, besides the console.</summary>
     public ILoggerProvider? LogSink { get; set; }
+
+    /// <summary>The log goes to this file instead of the console (for a tracker inside another program).</summary>
+    public string? LogFile { get; set; }
 }

@@ -13,6 +13,9 @@ public static class TrackerApp
 {
     public const string DatabaseFileName = "tracker.db";
 
+    /// <summary>The embedded tracker's log, beside its database.</summary>
+    public const string EmbeddedLogFileName = "tracker.log";
+
     /// <summary>The stand-alone tracker: settings and games from appsettings.json (next to the
     /// program), the environment and the command line (--urls, --Tracker:DataDirectory=...).</summary>
     public static WebApplication Build(string[] args) => Build(args, null, null);
@@ -47,6 +50,12 @@ public static class TrackerApp
 
         if (options.Urls is { } urls)
             builder.WebHost.UseUrls(urls);
+        if (options.LogFile is { } logFile)
+        {
+            builder.Logging.ClearProviders();
+            var time = options.Time;
+            builder.Services.AddSingleton<ILoggerProvider>(_ => new FileLog(logFile, time));
+        }
         if (options.MinimumLogLevel is { } level)
             builder.Logging.SetMinimumLevel(level);
         if ((options.LogSink ?? logSink) is { } sink)
@@ -107,10 +116,16 @@ public static class TrackerApp
     }
 
     /// <summary>Starts the tracker inside this process on 127.0.0.1 and a free port, with its
-    /// SQLite file in <paramref name="dataDirectory"/>, answering for the development game
-    /// (id 1, key "dev-secret-key"). Dispose the result to stop it.</summary>
+    /// SQLite file and its log (<see cref="EmbeddedLogFileName"/>, warnings and errors) in
+    /// <paramref name="dataDirectory"/>, answering for the development game (id 1, key
+    /// "dev-secret-key"). Dispose the result to stop it.</summary>
     public static Task<TrackerServer> StartEmbeddedAsync(string dataDirectory, CancellationToken cancellationToken = default, int port = 0) =>
-        TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = dataDirectory, Port = port }, cancellationToken);
+        TrackerServer.StartAsync(new TrackerServerOptions
+        {
+            DataDirectory = dataDirectory,
+            Port = port,
+            LogFile = Path.Combine(dataDirectory, EmbeddedLogFileName),
+        }, cancellationToken);
 
     private static TrackerOptions FromConfiguration(IConfiguration configuration)
     {

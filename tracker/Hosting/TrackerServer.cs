@@ -63,6 +63,7 @@ public sealed class TrackerServer : IAsyncDisposable
             AccessLog = options.AccessLog,
             Writer = options.Writer,
             LogSink = options.LogSink,
+            LogFile = options.LogFile,
         });
         try
         {

@@ -42,4 +42,7 @@ public sealed class TrackerServerOptions
 
     /// <summary>Another place the tracker's log goes to (for example a test's recorder).</summary>
     public ILoggerProvider? LogSink { get; set; }
+
+    /// <summary>The log goes to this file instead of the console (for a tracker inside a game).</summary>
+    public string? LogFile { get; set; }
 }

@@ -2,7 +2,7 @@ namespace Game.Tests.Desktop;
 
 /// <summary>
 /// The built game as a player starts it, in a window on its own virtual X display: it plays by
-/// itself for 20 s, writes a screenshot and exits cleanly. Not in the statics collection: the
+/// itself for 20 s, writes a screenshot, prints only its own lines and exits cleanly. Not in the statics collection: the
 /// game runs in a child process, so this runs alongside the other tests.
 /// </summary>
 public sealed class GameWindowTests : IDisposable
@@ -20,6 +20,7 @@ public sealed class GameWindowTests : IDisposable
         var run = BuiltGame.Run(_folder, ["--autoplay", "--seconds", "20", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")],
             TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Tail}");
+        GameConsole.AssertOnlyTheGamesLines(run.Lines, window: true);
 
         var png = PngPixels.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));

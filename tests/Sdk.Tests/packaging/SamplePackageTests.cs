@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Tracker;
 
 namespace Sdk.Tests.Packaging;
@@ -62,27 +61,9 @@ public sealed class SamplePackageTests : IDisposable
 
     private static string Run(string workingDirectory, params string[] arguments)
     {
-        var start = new ProcessStartInfo(DotnetHost.Path, arguments)
-        {
-            WorkingDirectory = workingDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        var output = new StringBuilder();
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"dotnet {string.Join(' ', arguments)} was still running after 4 minutes\n{output}");
-        }
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"dotnet {string.Join(' ', arguments)}: exit code {process.ExitCode}\n{output}");
-        return output.ToString();
+        var run = ChildProcess.Run(new ProcessStartInfo(DotnetHost.Path, arguments) { WorkingDirectory = workingDirectory }, TimeSpan.FromMinutes(4));
+        Assert.True(run.ExitCode == 0, $"dotnet {string.Join(' ', arguments)}: exit code {run.ExitCode}\n{run.Output}");
+        return run.Output;
     }
 
     private static string RepositoryRoot()

@@ -1,0 +1,46 @@
+using System.Text.RegularExpressions;
+using Tracker;
+
+namespace Game.Tests.Desktop;
+
+/// <summary>The lines the game prints itself; anything else on its console (the framework's, the
+/// embedded tracker's, the SDK's information) is noise a player should never see.</summary>
+internal static partial class GameConsole
+{
+    [GeneratedRegex(@"^Embedded tracker: http://127\.0\.0\.1:\d+/tracker/dashboard$")]
+    private static partial Regex EmbeddedTracker();
+
+    /// <summary>The engine's one warning for a window without sound (a virtual display has none).</summary>
+    private const string NoSound = "Audio: no sound device could be opened; the game runs silently.";
+
+    public static void AssertOnlyTheGamesLines(IReadOnlyList<string> lines, bool window)
+    {
+        var others = lines.Where(l => !EmbeddedTracker().IsMatch(l) && !(window && l == NoSound)).ToList();
+        Assert.True(others.Count == 0, $"the console shows lines that are not the game's:\n{string.Join("\n", others)}");
+    }
+}
+
+/// <summary>The built game run headless, as a player or a script would: its console and where the embedded tracker's log went.</summary>
+public sealed class GameConsoleTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("game-console-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AHeadlessRunPrintsOnlyTheGamesOwnLines(bool offline)
+    {
+        var data = Path.Combine(_folder, "data");
+        string[] arguments = ["--headless", "--autoplay", "--seconds", "3", "--data-dir", data];
+        // The player's console, not a developer's with the SDK's log switched on.
+        var run = BuiltGame.Run(_folder, offline ? [.. arguments, "--offline"] : arguments, TimeSpan.FromSeconds(120),
+            new Dictionary<string, string?> { ["ESCALATORS_SDK_LOG"] = null });
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Tail}");
+        GameConsole.AssertOnlyTheGamesLines(run.Lines, window: false);
+        Assert.Equal(offline ? 0 : 1, run.Lines.Count);
+        Assert.Equal(!offline, File.Exists(Path.Combine(data, TrackerApp.EmbeddedLogFileName)));
+    }
+}
