@@ -19,7 +19,7 @@ public class EmbeddedTrackerTests
             await using var tracker = EmbeddedTracker.Start(data);
             // Sent before the tracker can be listening: without the wait it would be refused.
             var outcome = await tracker.Transport(SocketsHttpTransport.Shared).PostAsync(Initialize(tracker.BaseUrl), CancellationToken.None)
-                .WaitAsync(TimeSpan.FromSeconds(60));
+                .WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
             Assert.Equal(HttpFailure.None, outcome.Failure);
             Assert.NotEqual(0, outcome.ResponseCode); // an answer: the tracker judged the bare form
             Assert.True(tracker.Listening.IsCompletedSuccessfully);
@@ -41,7 +41,7 @@ public class EmbeddedTrackerTests
             var port = ((IPEndPoint)taken.LocalEndpoint).Port;
             await using var tracker = EmbeddedTracker.Start(data, port);
             var outcome = await tracker.Transport(SocketsHttpTransport.Shared).PostAsync(Initialize(tracker.BaseUrl), CancellationToken.None)
-                .WaitAsync(TimeSpan.FromSeconds(60));
+                .WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
             Assert.Equal(HttpFailure.Refused, outcome.Failure);
             Assert.Equal(0, outcome.ResponseCode);
             Assert.StartsWith("the embedded tracker did not start", outcome.Error);
