@@ -18,5 +18,5 @@ if (args is ["desktop-levels"])
 if (args is ["desktop-compare"])
     return DesktopFrameComparison.Run();
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(TrackerLoad).Assembly).Run(args);
 return 0;
