@@ -16,11 +16,18 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
     /// <summary>What the writes of this transaction add to the rollup tables; written at its end.</summary>
     public RollupDeltas Rollups { get; } = new();
 
+    /// <summary>The step records of this transaction's uploads; inserted at its end.</summary>
+    public ProgressRows Progress { get; } = new();
+
     /// <summary>Runs once the transaction has committed (never when it rolls back).</summary>
     public void AfterCommit(Action action) => (_afterCommit ??= []).Add(action);
 
     /// <summary>The last statements of the transaction.</summary>
-    internal void Finish() => Rollups.Flush(this);
+    internal void Finish()
+    {
+        Progress.Flush(this);
+        Rollups.Flush(this);
+    }
 
     internal void Committed()
     {

@@ -15,8 +15,9 @@ internal sealed class PostgresRunner : IDbRunner
     public PostgresRunner(string connectionString, TimeProvider time, WriterOptions? writer = null, Action<int>? committed = null)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Room for every statement text the writer runs (the multi-row ones come in several sizes).
         if (builder.MaxAutoPrepare == 0)
-            builder.MaxAutoPrepare = 64;
+            builder.MaxAutoPrepare = 256;
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
         using (var connection = _dataSource.OpenConnection())
             Migrator.Apply(connection, Dialect, time.GetUtcNow().ToUnixTimeMilliseconds());

@@ -46,26 +46,14 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
 
     /// <summary>Stores the records of one upload; records already stored from the same upload
     /// text (a resend after a lost answer) are skipped. Returns how many were new.</summary>
-    public Task<PlayerWrite<int>> AddProgressAsync(long gameId, long playerId, string batchHash,
-        IReadOnlyList<ProgressRecord> records, long now) => ForPlayerAsync(gameId, playerId, now, u =>
+    public async Task<PlayerWrite<int>> AddProgressAsync(long gameId, long playerId, string batchHash,
+        IReadOnlyList<ProgressRecord> records, long now)
     {
-        var stored = 0;
         var day = RollupDeltas.DayOf(now);
-        for (var start = 0; start < records.Count; start += ProgressRows.MaxRows)
-        {
-            var chunk = records.Skip(start).Take(ProgressRows.MaxRows).ToList();
-            var inserted = u.Rows(ProgressRows.Insert(chunk.Count), r => (r.GetString(0), Sql.Long(r, 1)),
-                ProgressRows.Parameters(gameId, playerId, batchHash, now, chunk));
-            foreach (var record in chunk)
-            {
-                if (!inserted.Remove((record.StepName, record.Status)))
-                    continue;
-                stored++;
-                RollUpStep(u, gameId, playerId, day, record);
-            }
-        }
-        return stored;
-    });
+        var queued = await ForPlayerAsync(gameId, playerId, now, u =>
+            u.Progress.Add(gameId, playerId, batchHash, now, records, (unit, record) => RollUpStep(unit, gameId, playerId, day, record)));
+        return queued.PlayerKnown ? new PlayerWrite<int>(true, queued.Result.Stored) : PlayerWrite<int>.Unknown;
+    }
 
     /// <summary>Counts a new step record, and the player's first reach and first completion of
     /// the step once each (the player_steps row is the proof across instances).</summary>

@@ -66,51 +66,25 @@ internal sealed class RollupDeltas
         return row;
     }
 
+    // The table and column names are constants of this file, never request text.
+    private static readonly SummingUpsert Days = new("rollup_days", ["game_id", "day"],
+        ["active_players", "new_players", "session_reports", "play_seconds", "ad_impressions", "payments"]);
+    private static readonly SummingUpsert Retention = new("rollup_retention", ["game_id", "cohort_day", "day_offset"], ["players"]);
+    private static readonly SummingUpsert Steps = new("rollup_steps", ["game_id", "day", "step_name"],
+        ["players_reached", "players_completed", "records", "attempts", "duration_seconds"]);
+    private static readonly SummingUpsert Durations = new("rollup_step_durations", ["game_id", "day", "step_name", "bucket"], ["records"]);
+    private static readonly SummingUpsert Revenue = new("rollup_revenue", ["game_id", "day", "currency"], ["payments", "amount_micros"]);
+
     public void Flush(DbUnit u)
     {
-        foreach (var ((game, day), r) in _days)
-            u.Execute("""
-                INSERT INTO rollup_days (game_id, day, active_players, new_players, session_reports, play_seconds, ad_impressions, payments)
-                VALUES (@game, @day, @a, @n, @r, @s, @i, @p)
-                ON CONFLICT (game_id, day) DO UPDATE SET
-                    active_players = rollup_days.active_players + excluded.active_players,
-                    new_players = rollup_days.new_players + excluded.new_players,
-                    session_reports = rollup_days.session_reports + excluded.session_reports,
-                    play_seconds = rollup_days.play_seconds + excluded.play_seconds,
-                    ad_impressions = rollup_days.ad_impressions + excluded.ad_impressions,
-                    payments = rollup_days.payments + excluded.payments
-                """, ("@game", game), ("@day", day), ("@a", r[Active]), ("@n", r[New]), ("@r", r[Reports]), ("@s", r[Seconds]),
-                ("@i", r[Ads]), ("@p", r[Payments]));
-        foreach (var ((game, cohort, offset), players) in _retention)
-            u.Execute("""
-                INSERT INTO rollup_retention (game_id, cohort_day, day_offset, players) VALUES (@game, @cohort, @offset, @players)
-                ON CONFLICT (game_id, cohort_day, day_offset) DO UPDATE SET players = rollup_retention.players + excluded.players
-                """, ("@game", game), ("@cohort", cohort), ("@offset", offset), ("@players", players));
-        foreach (var ((game, day, step), r) in _steps)
-            u.Execute("""
-                INSERT INTO rollup_steps (game_id, day, step_name, players_reached, players_completed, records, attempts, duration_seconds)
-                VALUES (@game, @day, @step, @reached, @completed, @records, @attempts, @seconds)
-                ON CONFLICT (game_id, day, step_name) DO UPDATE SET
-                    players_reached = rollup_steps.players_reached + excluded.players_reached,
-                    players_completed = rollup_steps.players_completed + excluded.players_completed,
-                    records = rollup_steps.records + excluded.records,
-                    attempts = rollup_steps.attempts + excluded.attempts,
-                    duration_seconds = rollup_steps.duration_seconds + excluded.duration_seconds
-                """, ("@game", game), ("@day", day), ("@step", step), ("@reached", r[0]), ("@completed", r[1]), ("@records", r[2]),
-                ("@attempts", r[3]), ("@seconds", r[4]));
-        foreach (var ((game, day, step, bucket), records) in _durations)
-            u.Execute("""
-                INSERT INTO rollup_step_durations (game_id, day, step_name, bucket, records) VALUES (@game, @day, @step, @bucket, @records)
-                ON CONFLICT (game_id, day, step_name, bucket) DO UPDATE SET records = rollup_step_durations.records + excluded.records
-                """, ("@game", game), ("@day", day), ("@step", step), ("@bucket", (long)bucket), ("@records", records));
-        foreach (var ((game, day, currency), r) in _revenue)
-            u.Execute("""
-                INSERT INTO rollup_revenue (game_id, day, currency, payments, amount_micros) VALUES (@game, @day, @currency, @payments, @amount)
-                ON CONFLICT (game_id, day, currency) DO UPDATE SET
-                    payments = rollup_revenue.payments + excluded.payments,
-                    amount_micros = rollup_revenue.amount_micros + excluded.amount_micros
-                """, ("@game", game), ("@day", day), ("@currency", currency), ("@payments", r[0]), ("@amount", r[1]));
+        Days.Run(u, _days.Select(d => Row([d.Key.Game, d.Key.Day], d.Value)).ToList());
+        Retention.Run(u, _retention.Select(r => new object[] { r.Key.Game, r.Key.Cohort, r.Key.Offset, r.Value }).ToList());
+        Steps.Run(u, _steps.Select(s => Row([s.Key.Game, s.Key.Day, s.Key.Step], s.Value)).ToList());
+        Durations.Run(u, _durations.Select(d => new object[] { d.Key.Game, d.Key.Day, d.Key.Step, (long)d.Key.Bucket, d.Value }).ToList());
+        Revenue.Run(u, _revenue.Select(r => Row([r.Key.Game, r.Key.Day, r.Key.Currency], r.Value)).ToList());
     }
+
+    private static object[] Row(object[] key, long[] sums) => [.. key, .. sums.Cast<object>()];
 
     private sealed class TextKeyOrder : IComparer<(long, long, string)>
     {
