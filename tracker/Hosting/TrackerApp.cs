@@ -108,6 +108,7 @@ public static class TrackerApp
         app.UseAntiforgery();
         app.MapTrackerEndpoints();
         app.MapViewApi();
+        app.MapSettingsApi();
         app.MapHealth();
         app.MapRazorPages();
         // Discover the pages now rather than on the first request, which a game is waiting for.

@@ -17,11 +17,11 @@ internal sealed class AbTestView(MetricStore metrics, SettingsStore settings) : 
     public async Task<ViewReport> ReadAsync(ViewQuery q, DateOnly today)
     {
         var players = await metrics.TestPlayersAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds);
-        var lastNeeded = Math.Min(ViewQuery.StartOf(today.AddDays(1)), q.ToMilliseconds + 2 * 86_400_000L);
+        var lastNeeded = Math.Min(ViewQuery.StartOf(today.AddDays(1)), q.ToMilliseconds + 2 * ViewQuery.DayMilliseconds);
         var active = (await metrics.ActiveDaysAsync(q.GameId, q.FromMilliseconds, lastNeeded)).ToHashSet();
         var progress = await metrics.ProgressAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds);
         var current = (await settings.CurrentAsync(q.GameId))?.Document.AbTest;
-        var todayNumber = ViewQuery.StartOf(today) / 86_400_000;
+        var todayNumber = ViewQuery.NumberOf(today);
 
         var groupRows = new List<object?[]>();
         var funnelRows = new List<object?[]>();
@@ -38,8 +38,8 @@ internal sealed class AbTestView(MetricStore metrics, SettingsStore settings) : 
 
             (long Back, long Due) D1(IEnumerable<TestPlayer> group)
             {
-                var due = group.Where(x => x.InstalledAt / 86_400_000 + 1 <= todayNumber).ToList();
-                return (due.Count(x => active.Contains((x.Player, x.InstalledAt / 86_400_000 + 1))), due.Count);
+                var due = group.Where(x => x.InstalledAt / ViewQuery.DayMilliseconds + 1 <= todayNumber).ToList();
+                return (due.Count(x => active.Contains((x.Player, x.InstalledAt / ViewQuery.DayMilliseconds + 1))), due.Count);
             }
             var control = D1(groups[0]);
             var baseline = FunnelView.Steps(progress, groups[0].Select(x => x.Player).ToHashSet());

@@ -22,7 +22,7 @@ internal sealed class ActivityView(MetricStore metrics) : IConsoleView
 
         var daily = q.Days.Select(day =>
         {
-            var key = DayNumber(ViewQuery.StartOf(day));
+            var key = ViewQuery.NumberOf(day);
             var started = sessionsByDay.GetValueOrDefault(key) ?? [];
             return new object?[]
             {
@@ -52,8 +52,8 @@ internal sealed class ActivityView(MetricStore metrics) : IConsoleView
     {
         // A session may go on past the range's end: its reports, and the next session that ends it,
         // are read a day further.
-        var starts = await metrics.InitializationsAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds + 86_400_000);
-        var reports = (await metrics.ReportTimesAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds + 86_400_000))
+        var starts = await metrics.InitializationsAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds + ViewQuery.DayMilliseconds);
+        var reports = (await metrics.ReportTimesAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds + ViewQuery.DayMilliseconds))
             .GroupBy(r => r.Player).ToDictionary(g => g.Key, g => g.Select(r => r.At).ToArray());
         var sessions = new List<(long, double)>(starts.Count);
         for (var i = 0; i < starts.Count; i++)
@@ -72,5 +72,5 @@ internal sealed class ActivityView(MetricStore metrics) : IConsoleView
         return sessions;
     }
 
-    private static long DayNumber(long milliseconds) => milliseconds / 86_400_000;
+    private static long DayNumber(long milliseconds) => milliseconds / ViewQuery.DayMilliseconds;
 }

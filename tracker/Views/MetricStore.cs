@@ -28,7 +28,7 @@ internal sealed class MetricStore(TrackerStore store)
     /// marker rows, one per player and day, kept in the same transaction as what was stored.</summary>
     public Task<List<(long Player, long Day)>> ActiveDaysAsync(long game, long from, long to) => Read(c => Sql.Rows(c, """
         SELECT player_id, day FROM player_days WHERE game_id = @game AND day >= @from AND day < @to
-        """, r => (Sql.Long(r, 0), Sql.Long(r, 1)), Range(game, from / 86_400_000, (to + 86_400_000 - 1) / 86_400_000)));
+        """, r => (Sql.Long(r, 0), Sql.Long(r, 1)), Range(game, from / ViewQuery.DayMilliseconds, (to + ViewQuery.DayMilliseconds - 1) / ViewQuery.DayMilliseconds)));
 
     public Task<List<(long Player, long At)>> InstallsAsync(long game, long from, long to) => Read(c => Sql.Rows(c, """
         SELECT id, created_at FROM players WHERE game_id = @game AND created_at >= @from AND created_at < @to

@@ -12,9 +12,9 @@ internal sealed class RetentionView(MetricStore metrics) : IConsoleView
     public async Task<ViewReport> ReadAsync(ViewQuery q, DateOnly today)
     {
         var installs = await metrics.InstallsAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds);
-        var lastNeeded = Math.Min(ViewQuery.StartOf(today.AddDays(1)), q.ToMilliseconds + (Days[^1] + 1) * 86_400_000L);
+        var lastNeeded = Math.Min(ViewQuery.StartOf(today.AddDays(1)), q.ToMilliseconds + (Days[^1] + 1) * ViewQuery.DayMilliseconds);
         var active = (await metrics.ActiveDaysAsync(q.GameId, q.FromMilliseconds, lastNeeded)).ToHashSet();
-        var todayNumber = ViewQuery.StartOf(today) / 86_400_000;
+        var todayNumber = ViewQuery.NumberOf(today);
 
         var cohorts = installs
             .Select(i => (i.Player, Day: ViewQuery.DayOf(i.At)))
@@ -27,8 +27,8 @@ internal sealed class RetentionView(MetricStore metrics) : IConsoleView
             foreach (var n in Days)
             {
                 // Only players whose day N has come can have come back on it.
-                var due = cohort.Where(p => p.Day.DayNumber - DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber + n <= todayNumber).ToList();
-                var back = due.Count(p => active.Contains((p.Player, p.Day.DayNumber - DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber + (long)n)));
+                var due = cohort.Where(p => ViewQuery.NumberOf(p.Day) + n <= todayNumber).ToList();
+                var back = due.Count(p => active.Contains((p.Player, ViewQuery.NumberOf(p.Day) + n)));
                 row.Add(due.Count == 0 ? null : (long)back);
                 row.Add(due.Count == 0 ? null : (double)back / due.Count);
             }

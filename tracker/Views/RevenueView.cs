@@ -13,7 +13,7 @@ internal sealed class RevenueView(MetricStore metrics) : IConsoleView
         var active = (await metrics.ActiveDaysAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds))
             .GroupBy(a => a.Day).ToDictionary(g => g.Key, g => (long)g.Count());
 
-        var daily = payments.GroupBy(p => (Day: p.At / 86_400_000, p.Currency)).OrderBy(g => g.Key.Day).ThenBy(g => g.Key.Currency)
+        var daily = payments.GroupBy(p => (Day: p.At / ViewQuery.DayMilliseconds, p.Currency)).OrderBy(g => g.Key.Day).ThenBy(g => g.Key.Currency)
             .Select(g =>
             {
                 var purchases = g.Where(p => p.UserInitiated).ToList();
@@ -21,7 +21,7 @@ internal sealed class RevenueView(MetricStore metrics) : IConsoleView
                 var dau = active.GetValueOrDefault(g.Key.Day);
                 return new object?[]
                 {
-                    ViewQuery.DayOf(g.Key.Day * 86_400_000), g.Key.Currency, (long)purchases.Count, revenue,
+                    ViewQuery.DayOf(g.Key.Day * ViewQuery.DayMilliseconds), g.Key.Currency, (long)purchases.Count, revenue,
                     (long)purchases.Select(p => p.Player).Distinct().Count(), (long)g.Count(p => !p.UserInitiated), dau,
                     dau == 0 ? null : Math.Round(revenue / dau, 4),
                 };

@@ -19,13 +19,16 @@ internal sealed record ViewReport(string Name, string Title, ViewQuery Query, IR
 internal sealed record ViewQuery(long GameId, DateOnly From, DateOnly To, bool Weekly)
 {
     public const int MaxDays = 400;
-    private const long DayMilliseconds = 86_400_000;
+    public const long DayMilliseconds = 86_400_000;
 
     public long FromMilliseconds => StartOf(From);
     public long ToMilliseconds => StartOf(To.AddDays(1));
     public IEnumerable<DateOnly> Days => Enumerable.Range(0, To.DayNumber - From.DayNumber + 1).Select(From.AddDays);
 
-    public static long StartOf(DateOnly day) => (day.DayNumber - DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber) * DayMilliseconds;
+    public static long StartOf(DateOnly day) => NumberOf(day) * DayMilliseconds;
+
+    /// <summary>Whole UTC days since 1970, as the store numbers days.</summary>
+    public static long NumberOf(DateOnly day) => day.DayNumber - DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber;
 
     public static DateOnly DayOf(long milliseconds) =>
         DateOnly.FromDayNumber(DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber + (int)Math.Floor(milliseconds / (double)DayMilliseconds));

@@ -178,6 +178,28 @@ public abstract class LiveSettingsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task HistoryAndAuditExportAsJson()
+    {
+        using var session = new ConsoleSession(Server);
+        using (await SaveAsync(session, """{"hint":"off","lives":3}""", reason: "hints off")) { }
+
+        using var settings = await session.GetAsync("/tracker/api/settings?game=2");
+        var history = JsonNode.Parse(await settings.Content.ReadAsStringAsync(TestContext.Current.CancellationToken))!;
+        using var audit = await session.GetAsync("/tracker/api/audit");
+        var entries = JsonNode.Parse(await audit.Content.ReadAsStringAsync(TestContext.Current.CancellationToken))!.AsArray();
+
+        Assert.Equal(2, history["current"]!.GetValue<long>());
+        var latest = history["versions"]![0]!;
+        Assert.Equal(("local", "hints off", "2026-01-02T03:04:05.000Z"),
+            (latest["author"]!.GetValue<string>(), latest["reason"]!.GetValue<string>(), latest["savedAt"]!.GetValue<string>()));
+        Assert.Equal("""[{"path":"settings.hint","before":"\"on\"","after":"\"off\""}]""", latest["changes"]!.ToJsonString());
+        Assert.Equal("off", latest["document"]!["settings"]!["hint"]!.GetValue<string>());
+        Assert.Equal("settings saved", entries[0]!["action"]!.GetValue<string>());
+        using var missing = await session.GetAsync("/tracker/api/settings?game=99");
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+    }
+
+    [Fact]
     public async Task GroupSizesThatDoNotMatchTheWeightsAreWarnedAbout()
     {
         for (var i = 0; i < 12; i++)

@@ -5,7 +5,7 @@ namespace Tracker.Storage.Migrations;
 /// milliseconds since 1970 UTC.</summary>
 internal static class M001Tables
 {
-    public static IEnumerable<string> Statements(SqlDialect dialect) => Ingestion(dialect).Concat(ConsoleSchema.Statements(dialect));
+    public static IEnumerable<string> Statements(SqlDialect dialect) => Ingestion(dialect).Concat(M001ConsoleTables.Statements(dialect));
 
     private static IEnumerable<string> Ingestion(SqlDialect dialect)
     {

@@ -1,8 +1,9 @@
-namespace Tracker.Storage;
+namespace Tracker.Storage.Migrations;
 
-/// <summary>The console's tables: operators, settings versions with their audit, the record of
-/// every "/initialize" (a session starts there), and the indexes the views read by.</summary>
-internal static class ConsoleSchema
+/// <summary>The console's part of version 1: operators, settings versions with their audit, the
+/// record of every "/initialize" (a session starts there), and the indexes the views read by.
+/// Landed databases have run it: a console table or index added later is a new migration.</summary>
+internal static class M001ConsoleTables
 {
     public static IEnumerable<string> Statements(SqlDialect dialect)
     {
