@@ -19,10 +19,10 @@ public static partial class CrashRestarts
 {
     public static async Task<int> RunAsync(string[] args)
     {
-        var kills = IntOption(args, "--kills", 30);
-        var seed = IntOption(args, "--seed", 1);
-        var maxSeconds = IntOption(args, "--max-seconds", 25);
-        var game = Option(args, "--game") ?? FindGame();
+        var kills = BenchOptions.Int(args, "--kills", 30);
+        var seed = BenchOptions.Int(args, "--seed", 1);
+        var maxSeconds = BenchOptions.Int(args, "--max-seconds", 25);
+        var game = BenchOptions.Text(args, "--game") ?? FindGame();
         if (game is null || !File.Exists(game))
         {
             Console.Error.WriteLine("error: build the game first (dotnet build -c Release game) or pass --game path/Game.dll");
@@ -143,15 +143,6 @@ public static partial class CrashRestarts
             }
         return null;
     }
-
-    private static string? Option(string[] args, string name)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-    }
-
-    private static int IntOption(string[] args, string name, int fallback) =>
-        int.TryParse(Option(args, name), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : fallback;
 
     [GeneratedRegex(@"Progress Stopped\.Name:(\S+) Status:(-?\d+)")]
     private static partial Regex StopLine();

@@ -4,9 +4,12 @@ using Bench;
 // "load": the tracker's loopback load test; "desktop-compare": the desktop host against a bare
 // raylib loop in one window; "crash": kills and restarts of the game; "startup": the game's time to
 // its first frame with and without the embedded tracker; "level-alloc": bytes allocated while the
-// levels play; anything else goes to BenchmarkDotNet.
+// levels play; "faults": the game's frame times while the tracker fails; anything else goes to
+// BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "load")
     return await TrackerLoad.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "faults")
+    return await FaultFrames.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "crash")
     return await CrashRestarts.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "startup")

@@ -22,8 +22,8 @@ public static class TrackerLoad
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var seconds = Option(args, "--seconds", 20);
-        var clients = Option(args, "--clients", 50);
+        var seconds = BenchOptions.Int(args, "--seconds", 20);
+        var clients = BenchOptions.Int(args, "--clients", 50);
         var postgres = args.SkipWhile(a => a != "--postgres").Skip(1).FirstOrDefault();
         if (seconds is < 1 or > 300 || clients is < 1 or > 1000)
         {
@@ -166,12 +166,4 @@ public static class TrackerLoad
     private static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
         new(new[] { ("clientApiVersion", "1.2"), ("secretKey", TrackerServer.DevelopmentSecretKey), ("gameId", "1") }
             .Concat(fields).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var index = Array.IndexOf(args, name);
-        return index >= 0 && index + 1 < args.Length && int.TryParse(args[index + 1], CultureInfo.InvariantCulture, out var value)
-            ? value
-            : fallback;
-    }
 }

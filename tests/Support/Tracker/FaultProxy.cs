@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Game.Tests.Reliability;
+namespace Tests.Support;
 
 /// <summary>
 /// A loopback TCP proxy in front of the tracker that can take the tracker away: forward, refuse
