@@ -15,9 +15,10 @@ namespace Bench;
 /// are timed: the engine's frame alone, not the wait for the network between frames, not the
 /// process's garbage collections (the tracker's share the process), and not the frames that build
 /// a scene. Reported per fault: frames, median, 99th percentile and longest frame, the 99th
-/// percentile against the run without a fault made first in the same invocation (after a warm-up
-/// run that is not reported), and bytes the game's thread allocated per frame.
-/// <c>dotnet run -c Release --project bench -- faults [--seconds 60] [--only NAME]</c>
+/// percentile against runs without a fault made in the same invocation, and bytes the game's
+/// thread allocated per frame. Each case runs in several rounds, after a warm-up run; with
+/// DOTNET_TieredCompilation=0 the code does not change under the measurement.
+/// <c>DOTNET_TieredCompilation=0 dotnet run -c Release --project bench -- faults [--seconds 60] [--rounds 3] [--only NAME]</c>
 /// </summary>
 public static class FaultFrames
 {
@@ -27,25 +28,39 @@ public static class FaultFrames
     public static async Task<int> RunAsync(string[] args)
     {
         var seconds = BenchOptions.Int(args, "--seconds", 60);
+        var rounds = BenchOptions.Int(args, "--rounds", 3);
         var only = BenchOptions.Text(args, "--only");
         var names = new[] { NoFault }.Concat(TrackerFault.Names.Where(n => only is null || n == only)).ToList();
         await using var tracker = await TestTracker.StartAsync(new TrackerServerOptions { MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error });
         await using var proxy = new FaultProxy(new Uri(tracker.BaseUrl));
 
-        // A first run, not reported, brings the code to its steady, compiled state.
-        Run(null, tracker, proxy, seconds: 20);
-        Console.WriteLine($"{seconds} s of play under each fault, then 30 s of recovery; frame of {FrameTime * 1000:F1} ms of play, run uncapped\n");
+        // A first run, not reported, brings the code to its steady, compiled state; then rounds of
+        // every case in turn, so that a busy spell of the machine falls on all of them alike.
+        Run(null, tracker, proxy, seconds);
+        var results = names.ToDictionary(n => n, _ => new List<Frames>());
+        for (var round = 0; round < rounds; round++)
+            foreach (var name in names)
+                results[name].Add(Run(name == NoFault ? null : name, tracker, proxy, seconds));
+
+        Console.WriteLine($"{seconds} s of play under each fault, then 30 s of recovery; frames of {FrameTime * 1000:F1} ms of play, run uncapped; {rounds} rounds\n");
         Console.WriteLine($"{"fault",-30} {"frames",7} {"median",8} {"p99",8} {"max",8} {"p99/base",9} {"B/frame",9}");
-        Frames? baseline = null;
+        var baseline = Median(results[NoFault].Select(f => f.Percentile(0.99)));
         foreach (var name in names)
         {
-            var frames = Run(name == NoFault ? null : name, tracker, proxy, seconds);
-            baseline ??= frames;
+            var runs = results[name];
+            var p99 = Median(runs.Select(f => f.Percentile(0.99)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name,-30} {frames.Count,7} {frames.Percentile(0.5),8:F2} {frames.Percentile(0.99),8:F2} {frames.Max,8:F2} {frames.Percentile(0.99) / baseline.Percentile(0.99),9:F2} {frames.BytesPerFrame,9:F0}"));
+                $"{name,-30} {runs[0].Count,7} {Median(runs.Select(f => f.Percentile(0.5))),8:F2} {p99,8:F2} {runs.Max(f => f.Max),8:F2} {p99 / baseline,9:F2} {Median(runs.Select(f => f.BytesPerFrame)),9:F0}"));
         }
-        Console.WriteLine("\n(milliseconds; B/frame: bytes allocated on the game's thread per frame)");
+        Console.WriteLine("\n(milliseconds; median and p99: the median over the rounds; max: the longest frame of all rounds;");
+        Console.WriteLine(" B/frame: bytes allocated on the game's thread per frame)");
         return 0;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 
     private static Frames Run(string? fault, TrackerServer tracker, FaultProxy proxy, int seconds)
