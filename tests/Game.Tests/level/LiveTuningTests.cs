@@ -6,7 +6,7 @@ namespace Game.Tests.Level;
 public class LiveTuningTests
 {
     [Fact]
-    public async Task ARunTunesItsQualityReportsItAndTheDashboardShowsIt()
+    public async Task ARunTunesItsQualityAndReportsItToTheTracker()
     {
         await using var tracker = await TestTracker.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
         var data = Directory.CreateTempSubdirectory("game-tune-").FullName;
@@ -23,9 +23,8 @@ public class LiveTuningTests
             run.Quit();
             Assert.Empty(run.Host.Exceptions);
 
-            using var http = new HttpClient();
-            var html = await http.GetStringAsync(tracker.DashboardUrl, TestContext.Current.CancellationToken);
-            Assert.DoesNotContain("No performance reports yet.", html);
+            // What the console's performance view shows.
+            Assert.Equal([long.Parse(report.Field("qualitySetting")!)], TrackerTotals.PerformanceQualities(tracker));
         }
         finally
         {

@@ -32,6 +32,18 @@ public static class TrackerTotals
         return (reader.GetInt64(0), reader.GetInt64(1));
     }
 
+    /// <summary>The quality settings of the stored "/performance" reports, as the console's performance view reads them.</summary>
+    public static List<long> PerformanceQualities(TrackerServer tracker)
+    {
+        using var connection = Open(tracker);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT quality_setting FROM performance";
+        using var reader = command.ExecuteReader();
+        var qualities = new List<long>();
+        while (reader.Read()) qualities.Add(reader.GetInt64(0));
+        return qualities;
+    }
+
     private static SqliteConnection Open(TrackerServer tracker)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
