@@ -44,9 +44,6 @@ public sealed class TrackerOptions
     /// <summary>Lowest level written to the log.</summary>
     public LogLevel? MinimumLogLevel { get; set; }
 
-    /// <summary>Another place the log goes to, besides the console.</summary>
-    public ILoggerProvider? LogSink { get; set; }
-
     /// <summary>The log goes to this file instead of the console (for a tracker inside another program).</summary>
     public string? LogFile { get; set; }
 }

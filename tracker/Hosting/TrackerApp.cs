@@ -58,7 +58,7 @@ public static class TrackerApp
         }
         if (options.MinimumLogLevel is { } level)
             builder.Logging.SetMinimumLevel(level);
-        if ((options.LogSink ?? logSink) is { } sink)
+        if (logSink is { } sink)
             builder.Logging.AddProvider(sink);
 
         builder.Services.AddSingleton(options.Time);

@@ -62,7 +62,6 @@ public sealed class TrackerServer : IAsyncDisposable
             RateLimits = options.RateLimits,
             AccessLog = options.AccessLog,
             Writer = options.Writer,
-            LogSink = options.LogSink,
             LogFile = options.LogFile,
         });
         try

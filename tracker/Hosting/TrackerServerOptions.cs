@@ -40,9 +40,6 @@ public sealed class TrackerServerOptions
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
-    /// <summary>Another place the tracker's log goes to (for example a test's recorder).</summary>
-    public ILoggerProvider? LogSink { get; set; }
-
     /// <summary>The log goes to this file instead of the console (for a tracker inside a game).</summary>
     public string? LogFile { get; set; }
 }

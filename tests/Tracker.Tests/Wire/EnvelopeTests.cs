@@ -14,7 +14,11 @@ public class EnvelopeTests : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        _server = await TestTracker.StartAsync(new TrackerServerOptions { LogSink = _log, MinimumLogLevel = LogLevel.Trace });
+        _server = await TestTracker.StartAsync(new TrackerServerOptions
+        {
+            ConfigureServices = services => services.AddSingleton<ILoggerProvider>(_log),
+            MinimumLogLevel = LogLevel.Trace,
+        });
         _client = new TrackerClient(_server.BaseUrl);
         _playerId = await _client.InitializeAsync("device-envelope");
     }

@@ -33,7 +33,7 @@ public abstract class FuzzTests : IAsyncLifetime
         {
             Games = [.. Tracker.Configuration.GameFileLoader.Defaults(), TrackerFixture.TunedGame],
             PostgresConnectionString = await PostgresConnectionStringAsync(),
-            LogSink = _log,
+            ConfigureServices = services => services.AddSingleton<ILoggerProvider>(_log),
             MinimumLogLevel = LogLevel.Information,
             // The journal would keep every body; the fuzz needs the real pipeline only.
         });

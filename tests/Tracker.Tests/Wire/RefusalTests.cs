@@ -13,7 +13,10 @@ public class RefusalTests
         TrackerServer.StartAsync(new TrackerServerOptions
         {
             RateLimits = limits,
-            LogSink = log,
+            ConfigureServices = services =>
+            {
+                if (log is not null) services.AddSingleton<ILoggerProvider>(log);
+            },
             MinimumLogLevel = LogLevel.Information,
             Time = time ?? new FixedTime(TrackerFixture.Now),
             AccessLog = accessLog,
