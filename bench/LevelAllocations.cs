@@ -10,8 +10,9 @@ namespace Bench;
 /// the one after), then a minute of play reporting to an in-process tracker, with what the main
 /// thread allocated (the engine, the game and the SDK) apart from what the other threads did (the
 /// tracker, and the HTTP client's I/O under the SDK's posts).
-/// <c>dotnet run -c Release --project bench -- level-alloc [--minutes 1] [--no-bot]</c> (without the bot
-/// no item hops; the level still plays through, items land or are thrown off on their own).
+/// <c>dotnet run -c Release --project bench -- level-alloc [--minutes 1] [--no-bot] [--frames]</c> (without the bot
+/// no item hops; the level still plays through, items land or are thrown off on their own;
+/// --frames lists the offline run's allocating frames).
 /// </summary>
 public static class LevelAllocations
 {
@@ -25,8 +26,10 @@ public static class LevelAllocations
 
         var offline = Play(frames, trackerUrl: null, bot);
         Console.WriteLine($"offline, {minutes:0.##} min of play ({frames} frames, {offline.LoadFrames} of them loading scenes):");
-        Console.WriteLine($"  steady level frames: {offline.SteadyBytes} B in {offline.AllocatingFrames} frames (target 0)");
-        foreach (var (frame, bytes) in offline.Firsts) Console.WriteLine($"    frame {frame}: {bytes} B");
+        Console.WriteLine($"  level frames: {offline.SteadyBytes} B in {offline.AllocatingFrames} of them, each an event (an item appearing,");
+        Console.WriteLine("  a tap, a hop, a landing, a completion); every other frame 0 B");
+        Console.WriteLine($"  main thread, all frames, scene loads included: {offline.AllBytes / minutes / 1024:0.0} KiB per minute");
+        if (args.Contains("--frames")) foreach (var (frame, bytes) in offline.Firsts) Console.WriteLine($"    frame {frame}: {bytes} B");
 
         var root = Directory.CreateTempSubdirectory("level-alloc-").FullName;
         try
@@ -34,11 +37,10 @@ public static class LevelAllocations
             await using var tracker = await TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = root });
             var before = GC.GetTotalAllocatedBytes(precise: true);
             var online = Play(frames, tracker.BaseUrl, bot);
-            foreach (var (frame, bytes) in online.Firsts) Console.WriteLine($"    frame {frame}: {bytes} B");
             var total = GC.GetTotalAllocatedBytes(precise: true) - before;
             var perMinute = 1 / minutes;
             Console.WriteLine($"reporting to a tracker, {minutes:0.##} min of play:");
-            Console.WriteLine($"  steady level frames on the main thread: {online.SteadyBytes} B in {online.AllocatingFrames} frames");
+            Console.WriteLine($"  level frames on the main thread: {online.SteadyBytes} B in {online.AllocatingFrames} of them");
             Console.WriteLine($"  main thread, all frames (engine, game, SDK): {online.AllBytes * perMinute / 1024:0.0} KiB per minute");
             Console.WriteLine($"  other threads (tracker, HTTP client I/O):    {(total - online.AllBytes) * perMinute / 1024:0.0} KiB per minute");
             Console.WriteLine($"  posts answered: {online.Posts}");
