@@ -14,8 +14,9 @@ public sealed record ProcessRun(int ExitCode, IReadOnlyList<string> Lines)
 public static class ChildProcess
 {
     /// <summary>Runs the process to its end; one still running after <paramref name="limit"/> is
-    /// killed and fails the test.</summary>
-    public static ProcessRun Run(ProcessStartInfo start, TimeSpan limit)
+    /// killed and fails the test. <paramref name="whileRunning"/> acts on the running process,
+    /// given the lines printed so far.</summary>
+    public static ProcessRun Run(ProcessStartInfo start, TimeSpan limit, Action<Process, Func<IReadOnlyList<string>>>? whileRunning = null)
     {
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
@@ -26,6 +27,10 @@ public static class ChildProcess
         process.ErrorDataReceived += (_, e) => Add(lines, e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        whileRunning?.Invoke(process, () =>
+        {
+            lock (lines) return lines.ToArray();
+        });
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);

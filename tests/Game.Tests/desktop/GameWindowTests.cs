@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Game.Tests.Desktop;
 
 /// <summary>
@@ -11,25 +13,65 @@ public sealed class GameWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
-    public void TheGamePlaysItselfInAWindowAndTheScreenshotShowsBothBoxColours()
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(960, 540)] // turned to landscape while the first level plays
+    public void TheGamePlaysItselfInAWindowAndTheScreenshotShowsBothBoxColoursAndTheDisplay(int resizeWidth, int resizeHeight)
     {
         using var display = new VirtualDisplay();
         display.Require();
         var shot = Path.Combine(_folder, "out.png");
+        var resize = resizeWidth > 0;
+        // A resized run needs the SDK's log to tell when the first level has started.
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["ESCALATORS_SDK_LOG"] = resize ? "1" : null };
         var run = BuiltGame.Run(_folder, ["--autoplay", "--seconds", "20", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data")],
-            TimeSpan.FromSeconds(120), new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+            TimeSpan.FromSeconds(120), environment, resize ? (process, lines) => Resize(process, lines, display.Name!, resizeWidth, resizeHeight) : null);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Tail}");
-        GameConsole.AssertOnlyTheGamesLines(run.Lines, window: true);
+        if (!resize) GameConsole.AssertOnlyTheGamesLines(run.Lines, window: true);
 
         var png = PngPixels.Read(shot);
-        Assert.Equal((540, 960), (png.Width, png.Height));
+        var (width, height) = resize ? (resizeWidth, resizeHeight) : (540, 960);
+        Assert.Equal((width, height), (png.Width, png.Height));
         foreach (var (name, hex) in new[] { ("up box", "#F28C28"), ("down box", "#2E86DE") })
         {
             Assert.True(Engine.Color.TryParseHex(hex, out var colour));
             var count = CountShadesOf(png, colour);
             Assert.True(count >= 200, $"the {name}'s colour {hex} covers {count} pixels of the screenshot");
         }
+        // The display stays anchored at the top centre: the level's dark heading within the top
+        // 70 pixels around the middle, and the count of items right of the progress bar below it.
+        bool Dark(byte r, byte g, byte b) => r < 90 && g < 90 && b < 110;
+        var heading = CountIn(png, width / 2 - 80, 0, 160, 70, Dark);
+        Assert.True(heading >= 150, $"the heading shows {heading} dark pixels at the top centre");
+        var itemCount = CountIn(png, width / 2 + 135, 110, 80, 40, Dark);
+        Assert.True(itemCount >= 40, $"the item count shows {itemCount} dark pixels right of the progress bar");
+    }
+
+    /// <summary>Once the first level has started, resizes the game's window as a player would.</summary>
+    private static void Resize(Process process, Func<IReadOnlyList<string>> lines, string display, int width, int height)
+    {
+        string Tail() => string.Join("\n", lines().TakeLast(30));
+        // The level's display is laid out for portrait when the window turns.
+        for (var i = 0; !lines().Any(l => l.Contains("Progress Started: ", StringComparison.Ordinal)); i++)
+        {
+            Assert.False(process.HasExited, $"the game ended before its first level\n{Tail()}");
+            Assert.True(i < 600, $"no level within 60 s\n{Tail()}");
+            Thread.Sleep(100);
+        }
+        using var window = new X11Driver("Escalators", display);
+        window.Resize(width, height);
+    }
+
+    private static int CountIn(PngPixels png, int left, int top, int width, int height, Func<byte, byte, byte, bool> match)
+    {
+        var count = 0;
+        for (var y = Math.Max(0, top); y < Math.Min(png.Height, top + height); y++)
+            for (var x = Math.Max(0, left); x < Math.Min(png.Width, left + width); x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (match(r, g, b)) count++;
+            }
+        return count;
     }
 
     /// <summary>Pixels of this colour as lit: the colour scaled by a brightness between 0.6 and 1, within a few levels.</summary>

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Desktop.Tests.Support;
+namespace Tests.Support;
 
 /// <summary>
 /// Plays the user and the window manager from outside, through the X server: moves and clicks the
@@ -16,9 +16,18 @@ public sealed unsafe partial class X11Driver : IDisposable
     private readonly IntPtr _display;
     private readonly IntPtr _window;
 
-    public X11Driver(string title)
+    /// <param name="display">The X display's name (":99"); null takes the one DISPLAY names.</param>
+    public X11Driver(string title, string? display = null)
     {
-        _display = XOpenDisplay(IntPtr.Zero);
+        var name = display is null ? IntPtr.Zero : Marshal.StringToCoTaskMemUTF8(display);
+        try
+        {
+            _display = XOpenDisplay(name);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+        }
         if (_display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
         XSync(_display, 0);
         _window = FindByTitle(XDefaultRootWindow(_display), title);
