@@ -30,12 +30,13 @@ internal sealed class SettingsStore(TrackerStore store)
     public Task<List<SettingsVersion>> HistoryAsync(long gameId, int limit) => store.ReadAsync(c =>
         Sql.Rows(c, $"{Select} WHERE game_id = @game ORDER BY version DESC LIMIT {limit}", Read, ("@game", gameId)));
 
+    /// <summary>The latest entries, of one game or (null) of all.</summary>
     public Task<List<AuditEntry>> AuditAsync(long? gameId, int limit) => store.ReadAsync(c =>
         Sql.Rows(c, $"""
             SELECT game_id, operator, action, detail, created_at FROM audit_log
-            WHERE @game IS NULL OR game_id = @game ORDER BY created_at DESC, id DESC LIMIT {limit}
+            {(gameId is null ? "" : "WHERE game_id = @game")} ORDER BY created_at DESC, id DESC LIMIT {limit}
             """, r => new AuditEntry(r.IsDBNull(0) ? null : Sql.Long(r, 0), r.GetString(1), r.GetString(2), r.GetString(3), Sql.Long(r, 4)),
-            ("@game", gameId)));
+            ("@game", gameId ?? 0)));
 
     /// <summary>Version 1 from the configuration file, once per game: instances starting together
     /// on one database make it once between them.</summary>

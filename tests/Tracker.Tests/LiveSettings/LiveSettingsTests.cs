@@ -192,7 +192,9 @@ public abstract class LiveSettingsTests : IAsyncLifetime
         var latest = history["versions"]![0]!;
         Assert.Equal(("local", "hints off", "2026-01-02T03:04:05.000Z"),
             (latest["author"]!.GetValue<string>(), latest["reason"]!.GetValue<string>(), latest["savedAt"]!.GetValue<string>()));
-        Assert.Equal("""[{"path":"settings.hint","before":"\"on\"","after":"\"off\""}]""", latest["changes"]!.ToJsonString());
+        var change = Assert.Single(latest["changes"]!.AsArray())!;
+        Assert.Equal(("settings.hint", "\"on\"", "\"off\""),
+            (change["path"]!.GetValue<string>(), change["before"]!.GetValue<string>(), change["after"]!.GetValue<string>()));
         Assert.Equal("off", latest["document"]!["settings"]!["hint"]!.GetValue<string>());
         Assert.Equal("settings saved", entries[0]!["action"]!.GetValue<string>());
         using var missing = await session.GetAsync("/tracker/api/settings?game=99");
