@@ -29,6 +29,8 @@ public class VesGmReporting
     private readonly VesGmSessionReporting _vesGmSessionReporting;
     private readonly PaymentQueue _payments;
     private int _abTestCalls;
+    private IEnumerator? _advertisingIdRoutine;
+    private bool? _advertisingIdAgain;
 
     public VesGmReporting()
     {
@@ -178,8 +180,23 @@ public class VesGmReporting
         if (status == IDFAAuthorizationStatus.Authorized) UpdatePlayerAdvertisingId(true);
     }
 
-    private void UpdatePlayerAdvertisingId(bool skipAdvertisingIdUpdated) =>
-        CoroutineController.StartCoroutine(UpdateAdvertisingIdCoroutine(skipAdvertisingIdUpdated));
+    private void UpdatePlayerAdvertisingId(bool skipAdvertisingIdUpdated)
+    {
+        // One report at a time; a request meanwhile (a granted permission, say) goes after it.
+        if (_advertisingIdRoutine is not null && CoroutineController.IsCoroutineRunning(_advertisingIdRoutine))
+        {
+            _advertisingIdAgain = _advertisingIdAgain is { } pending ? pending || skipAdvertisingIdUpdated : skipAdvertisingIdUpdated;
+            return;
+        }
+        _advertisingIdRoutine = UpdateAdvertisingIdCoroutine(skipAdvertisingIdUpdated);
+        CoroutineController.StartCoroutine(_advertisingIdRoutine, onFinished: _ =>
+        {
+            if (_advertisingIdAgain is not { } again) return;
+            _advertisingIdAgain = null;
+            // The finished routine still holds its key while this runs.
+            CoroutineController.DoAfterFixedUpdate(() => UpdatePlayerAdvertisingId(again));
+        });
+    }
 
     private IEnumerator UpdateAdvertisingIdCoroutine(bool skipAdvertisingIdUpdated)
     {

@@ -149,4 +149,25 @@ public class AdvertisingIdReportingTests(ReportingTrackerFixture fixture) : ICla
         VesGmIDFAController.IsAuthorizationNeeded(); // the status is read again and announced
         Assert.Equal("ad-1234", gm.RunUntilRequests(AdvertiserId, 1)[0].Field("advertiserId"));
     }
+
+    [Fact]
+    public void APermissionGrantedWhileTheFirstReportIsInFlightSendsTheIdentifierAgainAfterIt()
+    {
+        var gm = Harness();
+        Application.OverridePlatform(RuntimePlatform.IPhonePlayer);
+        var native = new ScriptedAuthorization();
+        TrackingAuthorization.Native = native;
+        gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        var held = gm.Transport.Hold(AdvertiserId);
+        _device.Answer("ad-1234", false); // after the handshake: a report of its own
+        Assert.True(gm.RunUntil(() => held.Arrived == 1, 20));
+
+        native.Status = TrackingAuthorizationStatus.Authorized;
+        VesGmIDFAController.IsAuthorizationNeeded();
+        held.Open();
+        gm.RunUntilRequests(AdvertiserId, 2);
+        gm.RunSeconds(12);
+        Assert.Equal(2, gm.Tracker.Requests.To(AdvertiserId).Count);
+        Assert.DoesNotContain(gm.Sdk.Errors, e => e.Contains("ALREADY exists"));
+    }
 }
