@@ -13,21 +13,28 @@ namespace Game.Tests.Reliability;
 /// </summary>
 public sealed class StorageFaultGameTests : IDisposable
 {
-    private const string SeededPrefs = "{\"int\":{\"currentLevel\":2},\"float\":{},\"string\":{\"gmDeviceId\":\"seeded-device\"}}";
+    private const string SeededDevice = "\"gmDeviceId\":\"seeded-device\"";
+    private const string SeededPrefs = "{\"int\":{\"currentLevel\":2},\"float\":{},\"string\":{" + SeededDevice + "}}";
     private const string SeededEvent = "{\"name\":\"FirstOpen\",\"time\":\"2026-01-01T00:00:00.0000000Z\",\"parameters\":{}}\n";
     private const string CorruptDatabase = "this was never a database; this was never a database; this was never a database\n";
 
     private readonly string _folder = Directory.CreateTempSubdirectory("game-storage-").FullName;
     private ScratchMount? _mount;
+    private FileStream? _heldLock;
 
     public void Dispose()
     {
+        _heldLock?.Dispose();
         _mount?.Dispose();
         SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, recursive: true);
     }
 
-    public static TheoryData<string> Faults => new() { "read-only folder", "full disk", "corrupt tracker database", "data folder is a file", "a file on the data folder's path" };
+    public static TheoryData<string> Faults => new()
+    {
+        "read-only folder", "full disk", "corrupt tracker database", "tracker database is a folder", "preferences in use by another process",
+        "data folder is a file", "a file on the data folder's path",
+    };
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -40,25 +47,35 @@ public sealed class StorageFaultGameTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Tail}");
         Assert.DoesNotContain(run.Lines, l => l.Contains("Exception") || l.TrimStart().StartsWith("at "));
-        var said = Assert.Single(run.Lines, l => l.Contains(expected.Cause));
-        Assert.Contains(expected.Where, said);
+        // One line names the place, and it gives the cause.
+        var said = Assert.Single(run.Lines, l => l.Contains(expected.Where));
+        Assert.Contains(expected.Cause, said);
 
-        if (fault == "corrupt tracker database")
+        string Prefs() => File.ReadAllText(Path.Combine(dataDir, "prefs.json"));
+        var database = Path.Combine(dataDir, TrackerApp.DatabaseFileName);
+        switch (fault)
         {
-            var aside = Assert.Single(Directory.GetFiles(dataDir, TrackerApp.DatabaseFileName + ".corrupt-*"));
-            Assert.Contains(aside, said);
-            Assert.Equal(CorruptDatabase, File.ReadAllText(aside));
-            // What could be saved was: the device's identity in the preferences, and the player it
-            // registered in the new database.
-            Assert.Contains("\"gmDeviceId\":\"seeded-device\"", File.ReadAllText(Path.Combine(dataDir, "prefs.json")));
-            Assert.Equal(1L, PlayersWithDevice(Path.Combine(dataDir, TrackerApp.DatabaseFileName), "seeded-device"));
-        }
-        else
-        {
-            var after = Snapshot(dataDir);
-            // The preference store's lock takes no space; it holds no data.
-            after.Remove(Path.Combine(dataDir, "prefs.lock"));
-            Assert.Equal(before, after);
+            case "corrupt tracker database":
+                var aside = Assert.Single(Directory.GetFiles(dataDir, TrackerApp.DatabaseFileName + ".corrupt-*"));
+                Assert.Contains(aside, said);
+                Assert.Equal(CorruptDatabase, File.ReadAllText(aside));
+                // What could be saved was: the device's identity in the preferences, and the
+                // player it registered in the new database.
+                Assert.Contains(SeededDevice, Prefs());
+                Assert.Equal(1L, PlayersWithDevice(database, "seeded-device"));
+                break;
+            case "tracker database is a folder":
+                Assert.Empty(Directory.GetFileSystemEntries(database));
+                Assert.Contains(SeededDevice, Prefs());
+                Assert.NotEqual(SeededPrefs, Prefs()); // the preferences went on being saved
+                break;
+            case "preferences in use by another process":
+                Assert.Equal(SeededPrefs, Prefs());
+                Assert.Equal(1L, PlayersWithDevice(database, "seeded-device"));
+                break;
+            default:
+                Assert.Equal(before, Snapshot(dataDir));
+                break;
         }
     }
 
@@ -82,6 +99,21 @@ public sealed class StorageFaultGameTests : IDisposable
                 var dataDir = Path.Combine(_folder, "data");
                 Seed(dataDir, withDatabase: true);
                 return (dataDir, ("is corrupt", Path.Combine(dataDir, TrackerApp.DatabaseFileName)));
+            }
+            case "tracker database is a folder":
+            {
+                var dataDir = Path.Combine(_folder, "data");
+                Seed(dataDir, withDatabase: false);
+                Directory.CreateDirectory(Path.Combine(dataDir, TrackerApp.DatabaseFileName));
+                return (dataDir, ("it is a folder, not a file", Path.Combine(dataDir, TrackerApp.DatabaseFileName)));
+            }
+            case "preferences in use by another process":
+            {
+                var dataDir = Path.Combine(_folder, "data");
+                Seed(dataDir, withDatabase: false);
+                // The lock another game would hold: an exclusive open of the store's lock file.
+                _heldLock = new FileStream(Path.Combine(dataDir, "prefs.lock"), FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+                return (dataDir, ("in use by another process", dataDir));
             }
             case "data folder is a file":
             {
@@ -107,14 +139,15 @@ public sealed class StorageFaultGameTests : IDisposable
         if (withDatabase) File.WriteAllText(Path.Combine(dataDir, TrackerApp.DatabaseFileName), CorruptDatabase);
     }
 
-    /// <summary>The bytes of every file at the path's nearest existing entry: that file, or every file under that folder.</summary>
+    /// <summary>The bytes of every file at the path's nearest existing entry: that file, or every file under that folder
+    /// but the preference store's lock (no data, no space: the store may make it on a full disk).</summary>
     private static SortedDictionary<string, string> Snapshot(string path)
     {
         var existing = path;
         while (!File.Exists(existing) && !Directory.Exists(existing)) existing = Path.GetDirectoryName(existing)!;
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var f in File.Exists(existing) ? [existing] : Directory.GetFiles(existing, "*", SearchOption.AllDirectories))
-            files[f] = Path.GetFileName(f) == "fill" ? $"{new FileInfo(f).Length} bytes" : File.ReadAllText(f);
+            if (Path.GetFileName(f) != "prefs.lock") files[f] = Path.GetFileName(f) == "fill" ? $"{new FileInfo(f).Length} bytes" : File.ReadAllText(f);
         return files;
     }
 
