@@ -20,7 +20,8 @@ internal static partial class FolderSync
         _ = Close(fd);
     }
 
-    private const int ReadOnly = 0;
+    // O_RDONLY, with O_CLOEXEC so that a process started meanwhile does not inherit it.
+    private static readonly int ReadOnly = OperatingSystem.IsMacOS() ? 0x1000000 : 0x80000;
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
