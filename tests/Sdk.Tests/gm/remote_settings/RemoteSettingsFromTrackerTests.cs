@@ -82,10 +82,15 @@ public class RemoteSettingsFromTrackerTests(TrackerFixture fixture) : IClassFixt
     }
 
     [Theory]
-    [InlineData("""{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}"}""")]
-    [InlineData("""{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}","settings":"not an object"}""")]
-    public void ASuccessWithoutUsableSettingsStillLetsTheStoreInitialize(string answer)
+    // answer, settings an earlier run stored (none: null) → "lives" afterwards (none: 0)
+    [InlineData("""{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}"}""", null, 0)]
+    [InlineData("""{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}","settings":"not an object"}""", null, 0)]
+    // Saying nothing of settings keeps the stored ones.
+    [InlineData("""{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}"}""", """{"lives":7}""", 7)]
+    [InlineData("""{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}","settings":null}""", """{"lives":7}""", 7)]
+    public void ASuccessWithoutUsableSettingsStillLetsTheStoreInitialize(string answer, string? stored, int lives)
     {
+        if (stored is not null) _gm.SeedSettings(stored);
         _gm.Tracker.Script.Respond("/initialize", 200, answer);
         Watch();
         _gm.Start();
@@ -93,24 +98,7 @@ public class RemoteSettingsFromTrackerTests(TrackerFixture fixture) : IClassFixt
         RunUntilAnnounced();
 
         Assert.Equal(["received True", "initialized True"], _events);
-        Assert.False(VesGm.RemoteSettings.HasKey("lives"));
-    }
-
-    [Theory]
-    [InlineData("""{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}"}""")]
-    [InlineData("""{"ServerReturnCode":0,"playerId":42,"gameSettings":"{}","settings":null}""")]
-    public void ASuccessThatSaysNothingOfSettingsKeepsTheStoredOnes(string answer)
-    {
-        const string stored = """{"lives":7}""";
-        _gm.SeedSettings(stored);
-        _gm.Tracker.Script.Respond("/initialize", 200, answer);
-        Watch();
-        _gm.Start();
-        _gm.RunUntilInitialized();
-        RunUntilAnnounced();
-
-        Assert.Equal(["received True", "initialized True"], _events);
-        Assert.Equal(7, VesGm.RemoteSettings.GetInt("lives", 0));
-        Assert.Equal(stored, Prefs.GetString("settings"));
+        Assert.Equal(lives, VesGm.RemoteSettings.GetInt("lives", 0));
+        if (stored is not null) Assert.Equal(stored, Prefs.GetString("settings"));
     }
 }
