@@ -30,6 +30,13 @@ internal sealed class GameCatalog
 
     public GameEntry? Find(long gameId) => _games.GetValueOrDefault(gameId);
 
+    /// <summary>The game a console request names ("game=ID"), the first one when it names none;
+    /// null for an unknown or malformed id.</summary>
+    public GameEntry? FindRequested(string? requested) =>
+        string.IsNullOrEmpty(requested) ? All.FirstOrDefault()
+            : long.TryParse(requested, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) ? Find(id)
+            : null;
+
     private static void Validate(TrackerGame game)
     {
         if (game.Id <= 0)

@@ -14,8 +14,7 @@ internal static class SettingsApi
         var api = app.MapGroup(ConsoleAccess.ApiPath).RequireAuthorization(ConsoleAccess.ViewerPolicy);
         api.MapGet("/settings", async (string? game, GameCatalog games, SettingsStore store) =>
         {
-            var entry = string.IsNullOrEmpty(game) ? games.All.FirstOrDefault()
-                : long.TryParse(game, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? games.Find(id) : null;
+            var entry = games.FindRequested(game);
             if (entry is null)
                 return Results.NotFound(new { error = "no such game" });
             var versions = await store.HistoryAsync(entry.Id, 200);

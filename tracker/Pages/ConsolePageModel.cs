@@ -17,8 +17,7 @@ internal abstract class ConsolePageModel(GameCatalog games) : PageModel
     /// <summary>Picks the requested game (the first when none is asked for); false when unknown.</summary>
     protected bool SelectGame(string? requested)
     {
-        Game = string.IsNullOrEmpty(requested) ? Games.FirstOrDefault()
-            : long.TryParse(requested, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? games.Find(id) : null;
+        Game = games.FindRequested(requested);
         ViewData["GameId"] = Game?.Id;
         return Game is not null;
     }

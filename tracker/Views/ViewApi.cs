@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Tracker.Access;
 using Tracker.Configuration;
@@ -46,9 +45,7 @@ internal static class ViewApi
         if (view is null)
             return (null, null, Results.NotFound(new { error = $"no view {name}" }));
         var query = context.Request.Query;
-        var requested = query["game"].ToString();
-        var game = requested.Length == 0 ? games.All.FirstOrDefault()
-            : long.TryParse(requested, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? games.Find(id) : null;
+        var game = games.FindRequested(query["game"]);
         if (game is null)
             return (null, null, Results.NotFound(new { error = "no such game" }));
         var today = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
