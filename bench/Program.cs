@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Running;
 using Bench;
 
-// "load": the tracker's loopback load test; "desktop-compare": the desktop host against a bare
+// "load": the tracker's loopback load test; "attack": many-field bodies beside a legitimate client;
+// "views": the rollup reads over a seeded database; "desktop-compare": the desktop host against a bare
 // raylib loop in one window; "crash": kills and restarts of the game; "startup": the game's time to
 // its first frame with and without the embedded tracker; "level-alloc": bytes allocated while the
 // levels play; "faults": the game's frame times while the tracker fails; anything else goes to
@@ -10,6 +11,10 @@ if (args.Length > 0 && args[0] == "load")
     return await TrackerLoad.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "faults")
     return await FaultFrames.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "attack")
+    return await TrackerAttack.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "views")
+    return await TrackerViews.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "crash")
     return await CrashRestarts.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "startup")

@@ -24,10 +24,11 @@ public static class TrackerLoad
     {
         var seconds = BenchOptions.Int(args, "--seconds", 20);
         var clients = BenchOptions.Int(args, "--clients", 50);
+        var instances = BenchOptions.Int(args, "--instances", 3);
         var postgres = args.SkipWhile(a => a != "--postgres").Skip(1).FirstOrDefault();
-        if (seconds is < 1 or > 300 || clients is < 1 or > 1000)
+        if (seconds is < 1 or > 300 || clients is < 1 or > 1000 || instances is < 1 or > 3)
         {
-            Console.Error.WriteLine("--seconds must be 1..300 and --clients 1..1000");
+            Console.Error.WriteLine("--seconds must be 1..300, --clients 1..1000 and --instances 1..3");
             return 2;
         }
         var duration = TimeSpan.FromSeconds(seconds);
@@ -36,26 +37,34 @@ public static class TrackerLoad
         Result bare;
         await using (var app = await StartBareAsync())
             bare = await LoadAsync(app.Urls.Single() + "/tracker", clients, duration, playerIds: null);
-        Report("bare Kestrel", bare);
+        Report("bare Kestrel", bare, bare);
 
         var folder = Directory.CreateTempSubdirectory("tracker-load-").FullName;
         try
         {
-            await using var tracker = await TrackerServer.StartAsync(new TrackerServerOptions
+            var sqlite = await RunTrackersAsync("tracker, SQLite", 1, new TrackerServerOptions { DataDirectory = folder }, clients, duration, bare);
+            Console.WriteLine("  files: " + string.Join(", ", Directory.GetFiles(folder)
+                .Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length / 1048576.0:0.0} MiB")));
+            var met = sqlite.PerSecond >= 0.35 * bare.PerSecond && sqlite.P99Ms <= 20 && sqlite.Failures == 0;
+            if (postgres is not null)
             {
-                DataDirectory = postgres is null ? folder : null,
-                PostgresConnectionString = postgres,
-            });
-            var players = await RegisterAsync(tracker.BaseUrl, clients);
-            var result = await LoadAsync(tracker.BaseUrl, clients, duration, players);
-            Report(postgres is null ? "tracker, SQLite" : "tracker, PostgreSQL", result);
-            if (postgres is null)
-                Console.WriteLine("files: " + string.Join(", ", Directory.GetFiles(folder)
-                    .Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length / 1048576.0:0.0} MiB")));
-            Console.WriteLine($"ratio tracker/bare: {result.PerSecond / bare.PerSecond:0.00} of the requests per second, " +
-                              $"p99 {result.P99Ms / Math.Max(bare.P99Ms, 0.001):0.0}x");
-            var targetsMet = result.PerSecond >= 5000 && result.P99Ms <= 50 && result.Failures == 0;
-            Console.WriteLine($"targets (>= 5000 req/s, p99 <= 50 ms, no failures): {(targetsMet ? "met" : "NOT met")}");
+                var one = await RunTrackersAsync("tracker, PostgreSQL", 1, new TrackerServerOptions { PostgresConnectionString = postgres },
+                    clients, duration, bare);
+                met &= one.PerSecond >= 0.25 * bare.PerSecond && one.P99Ms <= 20 && one.Failures == 0;
+                if (instances > 1 && Haproxy.Find() is null)
+                    Console.WriteLine($"{instances} instances behind HAProxy: skipped, haproxy not found (apt-get install haproxy)");
+                else if (instances > 1)
+                {
+                    var several = await RunTrackersAsync($"{instances} x PostgreSQL, HAProxy", instances,
+                        new TrackerServerOptions { PostgresConnectionString = postgres }, clients, duration, bare);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  {instances} instances / 1: {several.PerSecond / one.PerSecond:0.00}x the requests per second"));
+                    met &= several.P99Ms <= 20 && several.Failures == 0
+                           && (several.PerSecond >= 2 * one.PerSecond || one.CoresBusy >= 0.8 * Environment.ProcessorCount);
+                }
+            }
+            Console.WriteLine($"targets (SQLite >= 0.35 of bare, PostgreSQL >= 0.25, {instances} instances >= 2x one unless one keeps " +
+                              $"80 % of the cores busy, p99 <= 20 ms, no failures): {(met ? "met" : "NOT met")}");
             return 0;
         }
         finally
@@ -65,15 +74,50 @@ public static class TrackerLoad
         }
     }
 
-    private sealed record Result(long Requests, long Failures, double Seconds, double P50Ms, double P99Ms, double MaxMs)
+    /// <summary>Starts <paramref name="count"/> trackers with the options (several share the
+    /// database, behind HAProxy with the repository's configuration) and loads them.</summary>
+    private static async Task<Result> RunTrackersAsync(string name, int count, TrackerServerOptions options, int clients,
+        TimeSpan duration, Result bare)
+    {
+        var trackers = new List<TrackerServer>();
+        Haproxy? proxy = null;
+        try
+        {
+            for (var i = 0; i < count; i++)
+                trackers.Add(await TrackerServer.StartAsync(options));
+            string baseUrl;
+            if (count == 1)
+                baseUrl = trackers[0].BaseUrl;
+            else
+            {
+                proxy = Haproxy.Start(trackers.Select(t => new Uri(t.BaseUrl).Authority).ToList());
+                baseUrl = proxy.BaseUrl;
+                await proxy.WaitReadyAsync();
+            }
+            var players = await RegisterAsync(baseUrl, clients);
+            var result = await LoadAsync(baseUrl, clients, duration, players);
+            Report(name, result, bare);
+            return result;
+        }
+        finally
+        {
+            proxy?.Dispose();
+            foreach (var tracker in trackers)
+                await tracker.DisposeAsync();
+        }
+    }
+
+    /// <summary>A run's figures; <see cref="CoresBusy"/> is the CPU time of this process (clients and
+    /// trackers) plus HAProxy's, per second of the run.</summary>
+    private sealed record Result(long Requests, long Failures, double Seconds, double P50Ms, double P99Ms, double MaxMs, double CoresBusy)
     {
         public double PerSecond => Requests / Seconds;
     }
 
-    private static void Report(string name, Result r) =>
+    private static void Report(string name, Result r, Result bare) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-20} {r.PerSecond,9:0} req/s  p50 {r.P50Ms,6:0.00} ms  p99 {r.P99Ms,6:0.00} ms  max {r.MaxMs,7:0.0} ms  " +
-            $"({r.Requests} requests, {r.Failures} failures)"));
+            $"{name,-32} {r.PerSecond,9:0} req/s ({r.PerSecond / bare.PerSecond:0.00} of bare)  p50 {r.P50Ms,6:0.00} ms  " +
+            $"p99 {r.P99Ms,6:0.00} ms  max {r.MaxMs,7:0.0} ms  {r.CoresBusy:0.0} cores busy  ({r.Requests} requests, {r.Failures} failures)"));
 
     /// <summary>Kestrel with one endpoint that reads the body and answers the tracker's JSON.</summary>
     private static async Task<WebApplication> StartBareAsync()
@@ -154,14 +198,18 @@ public static class TrackerLoad
         await Task.Delay(WarmUp);
         Volatile.Write(ref measuring, true);
         var measuredFrom = clock.Elapsed;
+        var cpuFrom = CpuTime();
         await Task.WhenAll(tasks);
         var seconds = (clock.Elapsed - measuredFrom).TotalSeconds;
+        var cores = (CpuTime() - cpuFrom).TotalSeconds / seconds;
 
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         double Percentile(double p) => all.Length == 0 ? 0 : Ms(all[Math.Min(all.Length - 1, (int)(p * all.Length))]);
-        return new Result(all.Length, failures.Sum(), seconds, Percentile(0.50), Percentile(0.99), all.Length == 0 ? 0 : Ms(all[^1]));
+        return new Result(all.Length, failures.Sum(), seconds, Percentile(0.50), Percentile(0.99), all.Length == 0 ? 0 : Ms(all[^1]), cores);
     }
+
+    private static TimeSpan CpuTime() => Process.GetCurrentProcess().TotalProcessorTime + Haproxy.CpuTime();
 
     private static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
         new(new[] { ("clientApiVersion", "1.2"), ("secretKey", TrackerServer.DevelopmentSecretKey), ("gameId", "1") }
