@@ -68,19 +68,3 @@ public sealed class SystemUrlOpener : IUrlOpener
         : OperatingSystem.IsMacOS() ? "open"
         : "xdg-open";
 }
-
-/// <summary>Keeps the addresses it was asked to open; thread-safe, for tests.</summary>
-public sealed class RecordingUrlOpener : IUrlOpener
-{
-    private readonly List<Uri> _opened = new();
-
-    public void Open(Uri url)
-    {
-        lock (_opened) _opened.Add(url);
-    }
-
-    public IReadOnlyList<Uri> Opened
-    {
-        get { lock (_opened) return _opened.ToArray(); }
-    }
-}

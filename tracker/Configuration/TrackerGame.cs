@@ -22,10 +22,6 @@ public sealed record TrackerGame
     public int? QualitySetting { get; init; }
 
     public TrackerAbTest? AbTest { get; init; }
-
-    /// <summary>A game whose key hash is computed from the plain key (for tests and tools).</summary>
-    public static TrackerGame WithSecretKey(long id, string secretKey) =>
-        new() { Id = id, SecretKeySha256 = SecretKeyHash.HexOf(secretKey) };
 }
 
 /// <summary>An A/B test: every player of the game is placed in one of <see cref="Groups"/> groups,

@@ -43,7 +43,7 @@ public class TrackerAppTests
     }
 
     [Fact]
-    public async Task EmbeddedTrackerKeepsItsFileInTheGivenFolderAndRecordsNothing()
+    public async Task EmbeddedTrackerKeepsItsFilesInTheGivenFolderAndRecordsNothing()
     {
         var folder = Directory.CreateTempSubdirectory("tracker-embedded-").FullName;
         try
@@ -56,6 +56,11 @@ public class TrackerAppTests
                 Assert.Throws<InvalidOperationException>(() => tracker.Requests);
             }
             Assert.True(File.Exists(Path.Combine(folder, TrackerApp.DatabaseFileName)));
+            // Its log is its file's, not the host program's console: the framework's start-up
+            // warning about the unencrypted key ring is there, one line with its time and level.
+            var log = File.ReadAllLines(Path.Combine(folder, TrackerApp.EmbeddedLogFileName));
+            Assert.Contains(log, l => System.Text.RegularExpressions.Regex.IsMatch(l,
+                @"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z warn Microsoft\.AspNetCore\.DataProtection\.\S+: "));
         }
         finally
         {
