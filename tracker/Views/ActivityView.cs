@@ -1,8 +1,10 @@
+using Tracker.Storage;
+
 namespace Tracker.Views;
 
 /// <summary>Active players, new players and sessions per day, and how long sessions last. A
 /// session is one "/initialize" up to the last report before the player's next one.</summary>
-internal sealed class ActivityView(MetricStore metrics) : IConsoleView
+internal sealed class ActivityView(MetricStore metrics, TrackerStore store) : IConsoleView
 {
     public string Name => "activity";
     public string Title => "Activity";
@@ -12,12 +14,9 @@ internal sealed class ActivityView(MetricStore metrics) : IConsoleView
 
     public async Task<ViewReport> ReadAsync(ViewQuery q, DateOnly today)
     {
-        var active = await metrics.ActiveDaysAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds);
-        var installs = await metrics.InstallsAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds);
+        var days = (await store.ReadDaysAsync(q.GameId, ViewQuery.NumberOf(q.From), ViewQuery.NumberOf(q.To))).ToDictionary(d => d.Day);
         var sessions = await SessionsAsync(q);
 
-        var activeByDay = active.GroupBy(a => a.Day).ToDictionary(g => g.Key, g => (long)g.Count());
-        var newByDay = installs.GroupBy(i => DayNumber(i.At)).ToDictionary(g => g.Key, g => (long)g.Count());
         var sessionsByDay = sessions.GroupBy(s => DayNumber(s.Start)).ToDictionary(g => g.Key, g => g.ToList());
 
         var daily = q.Days.Select(day =>
@@ -26,7 +25,7 @@ internal sealed class ActivityView(MetricStore metrics) : IConsoleView
             var started = sessionsByDay.GetValueOrDefault(key) ?? [];
             return new object?[]
             {
-                day, activeByDay.GetValueOrDefault(key), newByDay.GetValueOrDefault(key), (long)started.Count,
+                day, days.GetValueOrDefault(key)?.ActivePlayers ?? 0L, days.GetValueOrDefault(key)?.NewPlayers ?? 0L, (long)started.Count,
                 started.Count == 0 ? null : Math.Round(started.Average(s => s.Seconds), 1),
             };
         }).ToList();

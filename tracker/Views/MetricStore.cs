@@ -30,10 +30,6 @@ internal sealed class MetricStore(TrackerStore store)
         SELECT player_id, day FROM player_days WHERE game_id = @game AND day >= @from AND day < @to
         """, r => (Sql.Long(r, 0), Sql.Long(r, 1)), Range(game, from / ViewQuery.DayMilliseconds, (to + ViewQuery.DayMilliseconds - 1) / ViewQuery.DayMilliseconds)));
 
-    public Task<List<(long Player, long At)>> InstallsAsync(long game, long from, long to) => Read(c => Sql.Rows(c, """
-        SELECT id, created_at FROM players WHERE game_id = @game AND created_at >= @from AND created_at < @to
-        """, r => (Sql.Long(r, 0), Sql.Long(r, 1)), Range(game, from, to)));
-
     public Task<List<(long Player, long At)>> InitializationsAsync(long game, long from, long to) => Read(c => Sql.Rows(c, """
         SELECT player_id, received_at FROM initializations WHERE game_id = @game AND received_at >= @from AND received_at < @to
         ORDER BY player_id, received_at

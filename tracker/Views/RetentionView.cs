@@ -1,8 +1,11 @@
+using Tracker.Storage;
+
 namespace Tracker.Views;
 
 /// <summary>Of the players who installed on a day (or in a week), the share that came back on
-/// day 1, 7 and 30 after their install day: active on exactly that day.</summary>
-internal sealed class RetentionView(MetricStore metrics) : IConsoleView
+/// day 1, 7 and 30 after their install day: active on exactly that day. Read from the retention
+/// rollup, a row per cohort day and offset.</summary>
+internal sealed class RetentionView(TrackerStore store) : IConsoleView
 {
     public static readonly int[] Days = [1, 7, 30];
 
@@ -11,26 +14,25 @@ internal sealed class RetentionView(MetricStore metrics) : IConsoleView
 
     public async Task<ViewReport> ReadAsync(ViewQuery q, DateOnly today)
     {
-        var installs = await metrics.InstallsAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds);
-        var lastNeeded = Math.Min(ViewQuery.StartOf(today.AddDays(1)), q.ToMilliseconds + (Days[^1] + 1) * ViewQuery.DayMilliseconds);
-        var active = (await metrics.ActiveDaysAsync(q.GameId, q.FromMilliseconds, lastNeeded)).ToHashSet();
+        var cells = (await store.ReadRetentionAsync(q.GameId, ViewQuery.NumberOf(q.From), ViewQuery.NumberOf(q.To)))
+            .ToDictionary(c => (c.CohortDay, c.DayOffset), c => c.Players);
         var todayNumber = ViewQuery.NumberOf(today);
 
-        var cohorts = installs
-            .Select(i => (i.Player, Day: ViewQuery.DayOf(i.At)))
-            .GroupBy(i => q.Weekly ? WeekOf(i.Day) : i.Day)
+        var cohorts = cells.Keys.Where(k => k.DayOffset == 0).Select(k => k.CohortDay)
+            .GroupBy(day => q.Weekly ? WeekOf(ViewQuery.DayOf(day * ViewQuery.DayMilliseconds)) : ViewQuery.DayOf(day * ViewQuery.DayMilliseconds))
             .OrderBy(g => g.Key);
         var rows = new List<object?[]>();
         foreach (var cohort in cohorts)
         {
-            var row = new List<object?> { cohort.Key, (long)cohort.Count() };
+            var row = new List<object?> { cohort.Key, cohort.Sum(day => cells[(day, 0)]) };
             foreach (var n in Days)
             {
-                // Only players whose day N has come can have come back on it.
-                var due = cohort.Where(p => ViewQuery.NumberOf(p.Day) + n <= todayNumber).ToList();
-                var back = due.Count(p => active.Contains((p.Player, ViewQuery.NumberOf(p.Day) + n)));
-                row.Add(due.Count == 0 ? null : (long)back);
-                row.Add(due.Count == 0 ? null : (double)back / due.Count);
+                // Only the cohort days whose day N has come count, in the share's numerator and denominator.
+                var due = cohort.Where(day => day + n <= todayNumber).ToList();
+                var size = due.Sum(day => cells[(day, 0)]);
+                var back = due.Sum(day => cells.GetValueOrDefault((day, n)));
+                row.Add(due.Count == 0 ? null : back);
+                row.Add(due.Count == 0 || size == 0 ? null : (double)back / size);
             }
             rows.Add(row.ToArray());
         }
