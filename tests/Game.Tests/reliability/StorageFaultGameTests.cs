@@ -32,7 +32,7 @@ public sealed class StorageFaultGameTests : IDisposable
 
     public static TheoryData<string> Faults => new()
     {
-        "read-only folder", "full disk", "corrupt tracker database", "tracker database is a folder", "preferences in use by another process",
+        "read-only folder", "full disk", "disk full during play", "corrupt tracker database", "tracker database is a folder", "preferences in use by another process",
         "data folder is a file", "a file on the data folder's path",
     };
 
@@ -42,8 +42,10 @@ public sealed class StorageFaultGameTests : IDisposable
     {
         var (dataDir, expected) = Prepare(fault);
         var before = Snapshot(dataDir);
+        var duringPlay = fault == "disk full during play";
 
-        var run = BuiltGame.Run(_folder, ["--headless", "--autoplay", "--seconds", "6", "--data-dir", dataDir], TimeSpan.FromSeconds(120));
+        var run = BuiltGame.Run(_folder, ["--headless", "--autoplay", "--seconds", duringPlay ? "10" : "6", "--data-dir", dataDir], TimeSpan.FromSeconds(120),
+            whileRunning: duringPlay ? (_, _) => FillOnceStarted(dataDir) : null);
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Tail}");
         Assert.DoesNotContain(run.Lines, l => l.Contains("Exception") || l.TrimStart().StartsWith("at "));
@@ -68,6 +70,12 @@ public sealed class StorageFaultGameTests : IDisposable
                 Assert.Empty(Directory.GetFileSystemEntries(database));
                 Assert.Contains(SeededDevice, Prefs());
                 Assert.NotEqual(SeededPrefs, Prefs()); // the preferences went on being saved
+                break;
+            case "disk full during play":
+                // The last save that fitted is whole, and the tracker kept what it stored.
+                Assert.Contains(SeededDevice, Prefs());
+                Assert.True(Engine.JsonReader.TryParse(Prefs(), out _), Prefs());
+                Assert.Equal(1L, PlayersWithDevice(database, "seeded-device"));
                 break;
             case "preferences in use by another process":
                 Assert.Equal(SeededPrefs, Prefs());
@@ -94,6 +102,10 @@ public sealed class StorageFaultGameTests : IDisposable
                 Seed(_mount.Path, withDatabase: false);
                 _mount.Fill();
                 return (_mount.Path, ("the disk is full", _mount.Path));
+            case "disk full during play":
+                _mount = ScratchMount.Create(4096);
+                Seed(_mount.Path, withDatabase: false);
+                return (_mount.Path, ("the disk is full", Path.Combine(_mount.Path, "prefs.json")));
             case "corrupt tracker database":
             {
                 var dataDir = Path.Combine(_folder, "data");
@@ -128,6 +140,28 @@ public sealed class StorageFaultGameTests : IDisposable
                 var dataDir = Path.Combine(file, "Escalators");
                 return (dataDir, ($"{file} is a file, not a folder", dataDir));
             }
+        }
+    }
+
+    /// <summary>Takes the disk's last byte once the game has saved its preferences and its tracker has registered the player.</summary>
+    private void FillOnceStarted(string dataDir)
+    {
+        var database = Path.Combine(dataDir, TrackerApp.DatabaseFileName);
+        Assert.True(SpinWait.SpinUntil(() => Registered(database) && File.ReadAllText(Path.Combine(dataDir, "prefs.json")) != SeededPrefs,
+            TimeSpan.FromSeconds(60)), "the game did not start saving");
+        _mount!.Fill();
+    }
+
+    /// <summary>The tracker has the player; false while its database is still being made.</summary>
+    private static bool Registered(string database)
+    {
+        try
+        {
+            return File.Exists(database) && PlayersWithDevice(database, "seeded-device") == 1;
+        }
+        catch (SqliteException)
+        {
+            return false;
         }
     }
 
