@@ -10,7 +10,10 @@ public static class LevelScene
     public static Gamer Build(LevelDescription level, int number = 0)
     {
         var geometry = new LevelGeometry(level);
-        SceneParts.MainCamera(geometry);
+        var camera = SceneParts.MainCamera(geometry);
+        var fit = camera.GameObject.AddComponent<CameraFit>();
+        fit.camera = camera;
+        fit.portraitFieldOfView = camera.FieldOfView;
         var e = level.Escalators;
         var midX = (e.UpX + e.DownX) / 2;
         SceneParts.Cube("floor", new Vector3(midX, -0.15f, (e.Bottom.Y + e.Top.Y) / 2), new Vector3(9f, 1f, 18f),
@@ -50,11 +53,11 @@ public static class LevelScene
     {
         confetti.MaxParticles = confetti.BurstCount;
         confetti.Palette = ConfettiColors;
-        confetti.StartSpeed = 9f;
+        confetti.StartSpeed = 7f;
         confetti.SpeedVariation = 0.6f;
-        confetti.StartSize = 0.2f;
-        confetti.GravityModifier = 0.6f;
-        confetti.SpreadAngle = 60f;
+        confetti.StartSize = 0.3f;
+        confetti.GravityModifier = 0.8f;
+        confetti.SpreadAngle = 80f;
         confetti.Lifetime = 2.6f;
         confetti.ShrinkOut = true;
     }
@@ -110,7 +113,7 @@ public static class LevelScene
     {
         var root = SceneParts.OpenBox(tag, box, BoxDepthScale);
         root.Tag = tag;
-        SceneParts.Shadow(box.Position - new Vector3(0, box.Size.Y / 2 + 0.02f, 0), new Vector2(box.Size.X, box.Size.Z) * 1.25f);
+        SceneParts.Shadow(box.Position - new Vector3(0, box.Size.Y / 2 + 0.02f, 0), new Vector2(box.Size.X, box.Size.Z) * 1.1f);
         foreach (var part in root.Transform.Children)
             part.GameObject.AddComponent<BoxCollider>();
     }
@@ -145,6 +148,12 @@ public static class LevelScene
         var text = new GameObject("text");
         text.Transform.SetParent(animated.Transform, worldPositionStays: false);
         var label = text.AddComponent<TextLabel>();
+        label.FontSize = 0.9f;
+        // A light rim keeps the price readable over the boxes' orange and blue.
+        var rim = label.SharedMaterial;
+        rim.OutlineEnabled = true;
+        rim.OutlineWidth = 0.025f;
+        rim.OutlineColor = Color.White;
         animated.GetComponent<FloatingLabel>()!.label = label;
         var shadow = SceneParts.Shadow(Vector3.Zero, new Vector2(1.35f, 1.35f));
         shadow.Transform.SetParent(go.Transform, worldPositionStays: false);

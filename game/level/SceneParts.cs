@@ -43,7 +43,7 @@ public static class SceneParts
 
     /// <summary>A soft round shadow lying flat at a point: a thin see-through disc.</summary>
     public static GameObject Shadow(Vector3 at, Vector2 size) =>
-        Cube("shadow", at, new Vector3(size.X, 0.01f, size.Y), new Color(0.1f, 0.12f, 0.2f, 0.22f), shape: MeshShape.Cylinder);
+        Cube("shadow", at, new Vector3(size.X, 0.01f, size.Y), new Color(0.1f, 0.12f, 0.2f, 0.18f), shape: MeshShape.Cylinder);
 
     /// <summary>The level's camera: behind the bottom of the escalators, looking up their length.</summary>
     public static Camera MainCamera(LevelGeometry geometry)

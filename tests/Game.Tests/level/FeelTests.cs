@@ -221,6 +221,7 @@ public class FeelTests
     [InlineData(960, 540)]
     [InlineData(1080, 1920)]
     [InlineData(1280, 720)]
+    [InlineData(800, 800)]
     public void TheDisplayKeepsItsPlaceAtTheTopWhenTheWindowChanges(int width, int height)
     {
         var (level, _) = Level(TwoItems, number: 1);
@@ -234,6 +235,10 @@ public class FeelTests
 
         Assert.Equal(fromTop, height - hud.WorldRect.YMax, 3);
         Assert.Equal(width / 2f, hud.WorldRect.Center.X, 3);
+        // The scene stays clear of the display: the top box (the highest thing in it) shows below it.
+        var top = GameObject.FindWithTag("upBox")!.Transform.Position + new Vector3(0, 0.6f, 0.9f);
+        var topOnScreen = Camera.Main!.WorldToScreenPoint(top);
+        Assert.True(topOnScreen.Y < hud.WorldRect.YMin, $"the top box at {topOnScreen.Y} px reaches into the display above {hud.WorldRect.YMin} px");
         Assert.Equal(width / 2f, banner.WorldRect.Center.X, 3);
         Assert.Equal(height * 0.62f, banner.WorldRect.Center.Y, 3);
     }
