@@ -11,7 +11,8 @@ namespace VesperGM;
 /// sent, so one made before initialization, or still waiting at a quit or a kill, goes out after
 /// the next initialization. A payment's callback, when this run has one, is called exactly once:
 /// with the answer, or with false when the attempt failed (the caller decides about a new one). A
-/// payment left by an earlier run has no caller any more: it is kept and sent again until answered.
+/// payment left by an earlier run has no caller any more: it is kept and sent again every 10 seconds
+/// until answered, without holding back the ones behind it.
 /// </summary>
 internal sealed class PaymentQueue
 {
@@ -21,6 +22,8 @@ internal sealed class PaymentQueue
 
     private readonly VesLog _log;
     private readonly Dictionary<string, Action<bool, JsonObject?>?> _callbacks = new();
+    private readonly Dictionary<string, double> _retryAt = new();
+    private int _added;
     private IEnumerator? _routine;
     private bool _waitingForInitialization;
 
@@ -52,6 +55,7 @@ internal sealed class PaymentQueue
         queue.payments.Add(payment);
         Write(queue);
         _callbacks[payment.id] = callback;
+        _added++;
         Pump();
     }
 
@@ -75,8 +79,18 @@ internal sealed class PaymentQueue
 
     private IEnumerator SendRoutine()
     {
-        while (Read().payments.FirstOrDefault() is { } payment)
+        while (Read().payments is { Count: > 0 } queue)
         {
+            var now = Time.RealtimeSinceStartup;
+            var payment = queue.FirstOrDefault(p => !_retryAt.TryGetValue(p.id, out var at) || at <= now);
+            if (payment is null)
+            {
+                // Only payments of earlier runs are left, each waiting for its next try; a new one goes at once.
+                var until = queue.Min(p => _retryAt[p.id]);
+                var added = _added;
+                yield return new WaitUntil(() => Time.RealtimeSinceStartup >= until || _added != added);
+                continue;
+            }
             _log.Debug("Payment is started");
             _log.Debug(string.Format(CultureInfo.InvariantCulture, "Payment:\nIsSubscription: {0}\nPrice: {1}\nCurrency: {2}\nIsNewPayment: {3}\nReceipt: {4}",
                 BoolText(payment.isSubscription), payment.price, payment.hasCurrency ? payment.currency : null,
@@ -96,10 +110,12 @@ internal sealed class PaymentQueue
             var hasCaller = _callbacks.Remove(payment.id, out var callback);
             if (!judged.Taken && judged.Verdict == AnswerVerdict.Retry && !hasCaller)
             {
+                // Tried again later; the payments behind it do not wait for it.
                 TrackerFailures.Report(_log, Endpoint, judged, "payment of an earlier run kept");
-                yield return new WaitForSecondsRealtime(judged.RetryDelay(RetryInterval));
+                _retryAt[payment.id] = Time.RealtimeSinceStartup + judged.RetryDelay(RetryInterval);
                 continue;
             }
+            _retryAt.Remove(payment.id);
             Remove(payment.id);
             if (judged.Taken)
             {

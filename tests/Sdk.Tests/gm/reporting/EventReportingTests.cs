@@ -154,15 +154,22 @@ public class EventReportingTests(ReportingTrackerFixture fixture) : IClassFixtur
     }
 
     [Fact]
-    public void APaymentOfAnEarlierRunThatFailsIsKeptAndSentAgain()
+    public void APaymentOfAnEarlierRunThatFailsIsKeptAndSentAgainWithoutHoldingBackNewOnes()
     {
         var gm = new ControllerHarness(fixture.Tracker);
         gm.SeedPreferences("""{"int":{},"float":{},"string":{"gmPendingPayments":"{\"payments\":[{\"id\":\"a\",\"isSubscription\":false,\"receipt\":\"left\",\"userInitiated\":false,\"hasPrice\":false,\"price\":\"\",\"hasCurrency\":false,\"currency\":\"\"}]}"}}""");
         gm.Tracker.Script.Respond(Payment, 503, "busy", times: 1);
         gm.StartInitialized(ReportingTrackerFixture.ImpressionGame);
-        var payments = gm.RunUntilRequests(Payment, 2);
+        gm.RunUntilRequests(Payment, 1);
+        gm.RunFrame();
+        // A payment made now does not wait for the earlier one's retry.
+        var calls = new Calls<bool>();
+        VesGm.Reporting!.Payment(false, "new", false, callback: (ok, _) => calls.Add(ok));
+        Assert.True(gm.RunUntil(() => calls.Seen.Count > 0, 20));
+        var payments = gm.RunUntilRequests(Payment, 3);
         gm.RunFrames(2);
-        Assert.Equal(["left", "left"], payments.Select(p => p.Field("receipt")));
+        Assert.Equal(["left", "new", "left"], payments.Select(p => p.Field("receipt")));
+        Assert.Equal([true], calls.Seen);
         Assert.False(Prefs.HasKey("gmPendingPayments"));
     }
 
