@@ -99,7 +99,7 @@ public static class TrackerApp
         if (options.AccessLog)
             app.UseMiddleware<AccessLogMiddleware>();
         if (configured)
-            DevelopmentKeyCheck.WarnOnStart(app, games);
+            StartupWarnings.WarnOnStart(app, games);
         app.UseRouting();
         app.UseConsolePages();
         app.UseAuthentication();

@@ -96,6 +96,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("ann\tviewer", Run("", "operator", "list").Output);
     }
 
+    [Fact]
+    public async Task TheOldRemoteDashboardSwitchIsWarnedAboutAndGrantsNothing()
+    {
+        var log = new LogRecorder();
+        await using var app = TrackerApp.BuildStandAlone(["--urls", "http://127.0.0.1:0", $"--Tracker:DataDirectory={_folder}",
+            "--Tracker:DashboardAllowRemote=true", "--environment", "Development"], log);
+        await app.StartAsync(TestContext.Current.CancellationToken);
+        Assert.Contains(log.Lines, l => l.StartsWith("Warning Tracker:") && l.Contains("Tracker:DashboardAllowRemote is no longer read"));
+        await app.StopAsync(TestContext.Current.CancellationToken);
+    }
+
     [Theory]
     [InlineData("Production", true)]
     [InlineData("Development", false)]
@@ -110,6 +121,7 @@ public sealed class CommandLineTests : IDisposable
         }
         var warnings = log.Lines.Where(l => l.StartsWith("Warning Tracker:") && l.Contains("development secret key")).ToList();
         Assert.Equal(warned, warnings.Count == 1);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("DashboardAllowRemote"));
         Assert.DoesNotContain(log.Lines, l => l.Contains(TrackerServer.DevelopmentSecretKey));
     }
 }

@@ -2,9 +2,10 @@ using Tracker.Configuration;
 
 namespace Tracker;
 
-/// <summary>The development game's key is public (it ships with the game): a tracker outside
-/// development that accepts it accepts anyone's reports.</summary>
-internal static class DevelopmentKeyCheck
+/// <summary>What a stand-alone tracker warns about at start: a setting it no longer reads, and the
+/// development game's key, which is public (it ships with the game), so that a tracker outside
+/// development accepting it accepts anyone's reports.</summary>
+internal static class StartupWarnings
 {
     private static readonly string DevelopmentKeyHash = SecretKeyHash.HexOf(TrackerServer.DevelopmentSecretKey);
 
@@ -14,6 +15,9 @@ internal static class DevelopmentKeyCheck
 
     private static void Warn(WebApplication app, GameCatalog games)
     {
+        if (app.Configuration["Tracker:DashboardAllowRemote"] is { Length: > 0 })
+            app.Logger.LogWarning(
+                "Tracker:DashboardAllowRemote is no longer read: the console is open to this machine until an operator account exists, then to operators who sign in");
         if (app.Environment.IsDevelopment())
             return;
         foreach (var game in games.All.Where(g => string.Equals(g.Game.SecretKeySha256, DevelopmentKeyHash, StringComparison.OrdinalIgnoreCase)))
