@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Bench;
 
-// "load": the tracker's loopback load test; "attack": many-field bodies beside a legitimate client;
+// "load": the tracker's loopback load test; "bare URL": its bare endpoint alone, for wrk; "attack": many-field bodies beside a legitimate client;
 // "views": the rollup reads over a seeded database; "desktop-compare": the desktop host against a bare
 // raylib loop in one window; "crash": kills and restarts of the game; "startup": the game's time to
 // its first frame with and without the embedded tracker; "level-alloc": bytes allocated while the
@@ -11,6 +11,8 @@ if (args.Length > 0 && args[0] == "load")
     return await TrackerLoad.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "faults")
     return await FaultFrames.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "bare")
+    return await TrackerLoad.ServeBareAsync(args[1..]);
 if (args.Length > 0 && args[0] == "attack")
     return await TrackerAttack.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "views")

@@ -120,11 +120,20 @@ public static class TrackerLoad
             $"p99 {r.P99Ms,6:0.00} ms  max {r.MaxMs,7:0.0} ms  {r.CoresBusy:0.0} cores busy  ({r.Requests} requests, {r.Failures} failures)"));
 
     /// <summary>Kestrel with one endpoint that reads the body and answers the tracker's JSON.</summary>
-    private static async Task<WebApplication> StartBareAsync()
+    /// <summary>"bare URL": the bare endpoint alone until the process is stopped, for wrk from outside.</summary>
+    public static async Task<int> ServeBareAsync(string[] args)
+    {
+        await using var app = await StartBareAsync(args.FirstOrDefault() ?? "http://127.0.0.1:5300");
+        Console.WriteLine("bare Kestrel at " + app.Urls.Single());
+        await Microsoft.Extensions.Hosting.HostingAbstractionsHostExtensions.WaitForShutdownAsync(app);
+        return 0;
+    }
+
+    private static async Task<WebApplication> StartBareAsync(string url = "http://127.0.0.1:0")
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls(url);
         var app = builder.Build();
         var answer = Encoding.UTF8.GetBytes(Answer);
         app.MapPost("/tracker/updatePlayerProgress", async (HttpContext context) =>

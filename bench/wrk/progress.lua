@@ -1,0 +1,33 @@
+-- wrk script: every request is a distinct "/updatePlayerProgress" upload (its durations differ),
+-- spread over the players 1..PLAYERS (registered before the run). Loopback only.
+--   PLAYERS=50 wrk -t4 -c50 -d20s --latency -s bench/wrk/progress.lua http://127.0.0.1:5300/tracker/updatePlayerProgress
+
+local players = tonumber(os.getenv("PLAYERS") or "50")
+local counter = 0
+local thread_id = 0
+local threads = {}
+
+function setup(thread)
+  thread:set("thread_id", #threads)
+  table.insert(threads, thread)
+end
+
+function init(args)
+  wrk.method = "POST"
+  wrk.headers["Content-Type"] = "application/x-www-form-urlencoded"
+end
+
+local function encode(text)
+  return (text:gsub("[^%w%-_%.~]", function(c) return string.format("%%%02X", string.byte(c)) end))
+end
+
+function request()
+  counter = counter + 1
+  local n = counter * 64 + thread_id
+  local player = n % players + 1
+  local progress = string.format(
+    '[{"stepName":"L%03d","stepCount":1,"stepDuration":%d,"status":1},{"stepName":"L%03d","stepCount":1,"stepDuration":%d,"status":0}]',
+    n % 3 + 1, n % 600000, n % 3 + 2, (n + 1) % 600000)
+  local body = "clientApiVersion=1.2&secretKey=dev-secret-key&gameId=1&playerId=" .. player .. "&progress=" .. encode(progress)
+  return wrk.format(nil, nil, nil, body)
+end

@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# The load test from outside the process: wrk (Debian package) posts distinct progress uploads,
+# first to the bench's bare Kestrel endpoint, then to a stand-alone tracker on SQLite (and, with a
+# connection string as the first argument, on PostgreSQL). Loopback only, bounded by DURATION.
+#   bench/wrk/run.sh ["Host=127.0.0.1;Port=5432;Username=...;Database=..."]
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+DURATION=${DURATION:-20s}
+CONNECTIONS=${CONNECTIONS:-50}
+PLAYERS=${PLAYERS:-50}
+PORT=${PORT:-5300}
+export PLAYERS
+
+dotnet build -c Release --nologo -v q bench >/dev/null
+dotnet build -c Release --nologo -v q tracker >/dev/null
+data=$(mktemp -d)
+pid=
+
+stop() { [ -n "$pid" ] && kill "$pid" 2>/dev/null && wait "$pid" 2>/dev/null || true; pid=; }
+trap 'stop; rm -rf "$data"' EXIT
+
+wait_for() {
+  for _ in $(seq 1 300); do curl -s -o /dev/null "$1" && return 0; sleep 0.1; done
+  echo "no answer from $1" >&2; exit 1
+}
+
+run_wrk() {
+  echo "== $1"
+  wrk -t4 -c"$CONNECTIONS" -d"$DURATION" --latency -s bench/wrk/progress.lua "http://127.0.0.1:$PORT/tracker/updatePlayerProgress" \
+    | grep -E "Requests/sec|Non-2xx|Socket errors|^ +(50|99)%|requests in"
+}
+
+dotnet bench/bin/Release/net10.0/Bench.dll bare "http://127.0.0.1:$PORT" & pid=$!
+wait_for "http://127.0.0.1:$PORT/"
+run_wrk "bare Kestrel"
+stop
+
+serve() {
+  dotnet tracker/bin/Release/net10.0/Tracker.dll --urls "http://127.0.0.1:$PORT" \
+    --Tracker:RateLimits:PerAddressPerSecond=0 --Tracker:RateLimits:PerPlayerPerSecond=0 \
+    --Logging:LogLevel:Default=Warning "$@" & pid=$!
+  wait_for "http://127.0.0.1:$PORT/tracker/ready"
+  for i in $(seq 1 "$PLAYERS"); do
+    curl -s -o /dev/null -d "clientApiVersion=1.2&secretKey=dev-secret-key&gameId=1&platform=0&deviceId=wrk-$i" \
+      "http://127.0.0.1:$PORT/tracker/initialize"
+  done
+}
+
+serve "--Tracker:DataDirectory=$data"
+run_wrk "tracker, SQLite"
+stop
+
+if [ $# -ge 1 ]; then
+  serve "--Tracker:PostgresConnectionString=$1"
+  run_wrk "tracker, PostgreSQL"
+  stop
+fi
