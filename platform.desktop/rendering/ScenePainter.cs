@@ -98,10 +98,10 @@ internal sealed unsafe class ScenePainter(ShapeMeshes shapes, FontCache fonts, N
             var rect = label.LineRect(i);
             var topLeft = new Vector2(rect.X, rect.YMax);
             if (material.UnderlayEnabled)
-                DrawLine(font, line, pixel, topLeft + material.UnderlayOffset * label.FontSize, placement, RaylibSpace.Color(material.UnderlayColor));
+                DrawLine(font, line, pixel, topLeft + material.UnderlayOffset * label.FontSize, placement, RaylibSpace.Color(Faded(material.UnderlayColor, label.Color)));
             if (material.OutlineEnabled && material.OutlineWidth > 0)
             {
-                var outline = RaylibSpace.Color(material.OutlineColor);
+                var outline = RaylibSpace.Color(Faded(material.OutlineColor, label.Color));
                 var w = material.OutlineWidth * label.FontSize;
                 for (var k = 0; k < 8; k++)
                 {
@@ -112,6 +112,9 @@ internal sealed unsafe class ScenePainter(ShapeMeshes shapes, FontCache fonts, N
             DrawLine(font, line, pixel, topLeft, placement, face);
         }
     }
+
+    /// <summary>A label's outline and underlay fade with its face: a label faded out leaves no rim behind.</summary>
+    private static Engine.Color Faded(Engine.Color material, Engine.Color face) => material.WithAlpha(material.A * face.A);
 
     /// <summary>One line of glyphs with its top-left corner at <paramref name="topLeft"/> in the label's plane (y up).</summary>
     private static void DrawLine(Raylib_cs.Font font, sbyte* line, float pixel, Vector2 topLeft, in Matrix4x4 placement, Raylib_cs.Color color)

@@ -37,6 +37,39 @@ public class SceneExtrasTests(VirtualDisplay display)
         Assert.False(IsYellow(png[left - 6, cy]) || IsYellow(png[right + 6, cy]), "the label is wider than its measured width");
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0f, false)] // faded out: its rim goes with it
+    public void ALabelsRimFadesWithItsFace(float alpha, bool drawn)
+    {
+        using var window = new TestWindow(display);
+        var camera = TestScene.Camera(new Vector3(0, 0, -6), Vector3.Zero);
+        var label = new GameObject("label").AddComponent<TextLabel>();
+        label.Text = "\u25A0";
+        label.FontSize = 1f;
+        label.Color = Yellow.WithAlpha(alpha);
+        var rim = label.SharedMaterial;
+        rim.OutlineEnabled = true;
+        rim.OutlineWidth = 0.1f;
+        rim.OutlineColor = Color.Red;
+        try
+        {
+            window.Host.RunFrame();
+            var path = TestWindow.ShotPath($"label-rim-{alpha}");
+            Assert.True(window.Host.Screenshot(path));
+            using var png = new Png(path);
+            var (cx, cy) = window.WindowPixel(camera, Vector3.Zero);
+            var reds = 0;
+            for (var x = cx - 120; x <= cx + 120; x++)
+                if (png[x, cy] is { R: > 180, G: < 80, B: < 80 }) reds++;
+            Assert.Equal(drawn, reds > 0);
+        }
+        finally
+        {
+            rim.OutlineEnabled = false;
+        }
+    }
+
     [Fact]
     public void ParticlesAreDrawnWhereTheyAre()
     {
