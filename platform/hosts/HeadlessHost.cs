@@ -82,16 +82,7 @@ public sealed class HeadlessHost
     }
 
     /// <summary>Frames until the condition holds (checked before each frame); false if it never did.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 1_000_000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            if (Application.IsQuitRequested) return false;
-            RunFrame();
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, int maxFrames = 1_000_000) => RunLoop.RunUntil(Loop, condition, RunFrame, maxFrames);
 
     /// <summary>As many frames as fit in this many seconds of frame time.</summary>
     public void RunSeconds(double seconds) => RunFrames((int)Math.Ceiling(seconds / _options.FrameTime - 1e-9));

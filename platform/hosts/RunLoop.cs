@@ -39,4 +39,17 @@ public static class RunLoop
         }
         return frames;
     }
+
+    /// <summary>Runs <paramref name="frame"/> until the condition holds (checked before each
+    /// frame), the game quits or <paramref name="maxFrames"/> frames have run; whether it held.</summary>
+    public static bool RunUntil(FrameLoop loop, Func<bool> condition, Action frame, int maxFrames)
+    {
+        Run(loop, () =>
+        {
+            if (condition()) return false;
+            frame();
+            return true;
+        }, new RunLimits(MaxFrames: maxFrames));
+        return condition();
+    }
 }

@@ -44,16 +44,8 @@ public sealed class GameRun
         Host.RunFrame();
     }
 
-    public bool RunUntil(Func<bool> condition, double maxSeconds)
-    {
-        var frames = (int)(maxSeconds / FrameTime);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            RunFrame();
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, double maxSeconds) =>
+        RunLoop.RunUntil(Host.Loop, condition, RunFrame, (int)(maxSeconds / FrameTime));
 
     /// <summary>Quit callbacks, the last save, and the data directory let go, as at the end of a process.</summary>
     public void Quit()

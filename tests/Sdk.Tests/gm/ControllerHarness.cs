@@ -100,15 +100,7 @@ public sealed class ControllerHarness
         while (Clock.Current.NowSeconds < until) RunFrame();
     }
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = 2000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            RunFrame();
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, int maxFrames = 2000) => RunLoop.RunUntil(Host.Loop, condition, RunFrame, maxFrames);
 
     /// <summary>Frames until the tracker has seen this many requests to the endpoint.</summary>
     public IReadOnlyList<RecordedRequest> RunUntilRequests(string path, int count, int maxFrames = 2000)

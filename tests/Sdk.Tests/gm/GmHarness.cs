@@ -71,15 +71,7 @@ public sealed class GmHarness : IDisposable
         VesGm.Initialize(Config);
     }
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = 1000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            RunFrame();
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, int maxFrames = 1000) => RunLoop.RunUntil(Sdk.Host.Loop, condition, RunFrame, maxFrames);
 
     public void RunFrames(int count)
     {
