@@ -97,7 +97,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public async Task TheOldRemoteDashboardSwitchIsWarnedAboutAndGrantsNothing()
+    public async Task TheOldRemoteDashboardSwitchIsWarnedAbout()
     {
         var log = new LogRecorder();
         await using var app = TrackerApp.BuildStandAlone(["--urls", "http://127.0.0.1:0", $"--Tracker:DataDirectory={_folder}",
