@@ -17,6 +17,8 @@ internal sealed class AbTestView(MetricStore metrics, SettingsStore settings) : 
     public async Task<ViewReport> ReadAsync(ViewQuery q, DateOnly today)
     {
         var players = await metrics.TestPlayersAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds);
+        if (players.Count == 0)
+            return Report(q, [], [], []);
         var lastNeeded = Math.Min(ViewQuery.StartOf(today.AddDays(1)), q.ToMilliseconds + 2 * ViewQuery.DayMilliseconds);
         var active = (await metrics.ActiveDaysAsync(q.GameId, q.FromMilliseconds, lastNeeded)).ToHashSet();
         var progress = await metrics.ProgressAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds);
@@ -62,7 +64,11 @@ internal sealed class AbTestView(MetricStore metrics, SettingsStore settings) : 
                 }
             }
         }
-        return new ViewReport(Name, Title, q,
+        return Report(q, groupRows, funnelRows, warnings);
+    }
+
+    private ViewReport Report(ViewQuery q, List<object?[]> groupRows, List<object?[]> funnelRows, List<string> warnings) =>
+        new(Name, Title, q,
         [
             new ViewTable("groups", "Groups: players and D1 retention",
                 [new("test", ColumnKind.Text), new("group", ColumnKind.Text), new("expected_share", ColumnKind.Share), new("players", ColumnKind.Count),
@@ -78,5 +84,4 @@ internal sealed class AbTestView(MetricStore metrics, SettingsStore settings) : 
                  new("difference_low", ColumnKind.Share), new("difference_high", ColumnKind.Share)],
                 funnelRows, null, "Completed share: the group's players who completed the step."),
         ], warnings);
-    }
 }

@@ -1,8 +1,10 @@
+using Tracker.Storage;
+
 namespace Tracker.Views;
 
 /// <summary>Purchases per day and currency, paying players, revenue per daily active player;
 /// restores (payments the player did not start, "userInitiated" 0) are counted apart.</summary>
-internal sealed class RevenueView(MetricStore metrics) : IConsoleView
+internal sealed class RevenueView(MetricStore metrics, TrackerStore store) : IConsoleView
 {
     public string Name => "revenue";
     public string Title => "Revenue";
@@ -10,8 +12,8 @@ internal sealed class RevenueView(MetricStore metrics) : IConsoleView
     public async Task<ViewReport> ReadAsync(ViewQuery q, DateOnly today)
     {
         var payments = await metrics.PaymentsAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds);
-        var active = (await metrics.ActiveDaysAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds))
-            .GroupBy(a => a.Day).ToDictionary(g => g.Key, g => (long)g.Count());
+        var active = (await store.ReadDaysAsync(q.GameId, ViewQuery.NumberOf(q.From), ViewQuery.NumberOf(q.To)))
+            .ToDictionary(d => d.Day, d => d.ActivePlayers);
 
         var daily = payments.GroupBy(p => (Day: p.At / ViewQuery.DayMilliseconds, p.Currency)).OrderBy(g => g.Key.Day).ThenBy(g => g.Key.Currency)
             .Select(g =>

@@ -4,7 +4,7 @@ using Tracker.Access;
 using Tracker.Tests.Support;
 using Tracker.Tests.Views;
 
-namespace Tracker.Tests.Console;
+namespace Tracker.Tests.Browser;
 
 /// <summary>The console in a real browser (the machine's Chromium, headless) on the seeded month:
 /// sign in, open every view, change a remote setting and see the next "/initialize" answer it,
