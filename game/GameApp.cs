@@ -108,7 +108,13 @@ public static class GameApp
     private static bool Prepare(GameOptions options, GameConfig config, IReadOnlyList<LevelDescription> levels, string dataDir, string? trackerUrl,
         EmbeddedTracker? embedded)
     {
-        if (embedded is not null) HttpTransport.Current = embedded.Transport(HttpTransport.Current);
+        if (embedded is not null)
+        {
+            HttpTransport.Current = embedded.Transport(HttpTransport.Current);
+            // The tracker is in this process: it is reachable whatever the machine's network, and
+            // the first frame need not read the network interfaces to know it.
+            DeviceInfo.Reachability = new SettableReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+        }
         Application.ProductName = ProductName;
         Application.PersistentDataPath = dataDir;
         FramePacing.TargetFrameRate = config.TargetFrameRate;
