@@ -22,8 +22,10 @@ public static class StorageFault
         IOException io when IsErrno(io, Eio) => "the disk cannot be read or written (input/output error)",
         UnauthorizedAccessException when Directory.Exists(path) => $"{path} is a folder, not a file",
         UnauthorizedAccessException => "permission denied",
-        IOException when FileOnTheWay(path) is { } file => $"{file} is a file, not a folder",
+        DirectoryNotFoundException when FileAbove(path) is { } file => $"{file} is a file, not a folder",
         DirectoryNotFoundException => "a folder on its path does not exist",
+        // A folder was to be made where a file is.
+        IOException io when (IsErrno(io, Eexist) || io.HResult == WinAlreadyExists) && File.Exists(path) => $"{path} is a file, not a folder",
         _ => error.Message,
     };
 
@@ -43,10 +45,10 @@ public static class StorageFault
         lock (Said) Said.Clear();
     }
 
-    /// <summary>The path itself or its nearest existing ancestor when that is a file.</summary>
-    private static string? FileOnTheWay(string path)
+    /// <summary>The nearest existing entry above the path, when that is a file.</summary>
+    private static string? FileAbove(string path)
     {
-        for (var p = Path.GetFullPath(path); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        for (var p = Path.GetDirectoryName(Path.GetFullPath(path)); !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
         {
             if (File.Exists(p)) return p;
             if (Directory.Exists(p)) return null;
@@ -59,6 +61,7 @@ public static class StorageFault
         !OperatingSystem.IsWindows() && codes.Contains(error.HResult);
 
     private const int Eio = 5;
+    private const int Eexist = 17;
     private static readonly int Eagain = OperatingSystem.IsMacOS() ? 35 : 11;
     private const int Enospc = 28;
     private const int Erofs = 30;
@@ -68,4 +71,5 @@ public static class StorageFault
     private const int WinLockViolation = unchecked((int)0x80070021);
     private const int WinHandleDiskFull = unchecked((int)0x80070027);
     private const int WinDiskFull = unchecked((int)0x80070070);
+    private const int WinAlreadyExists = unchecked((int)0x800700B7);
 }
