@@ -5,8 +5,9 @@ namespace Game.Tests.Desktop;
 /// <summary>
 /// The built game as a player starts it, in a window on its own virtual X display: it plays by
 /// itself for 20 s, writes a screenshot, prints only its own lines and exits cleanly. Not in the statics collection: the
-/// game runs in a child process, so this runs alongside the other tests.
+/// game runs in a child process, so this runs alongside the other tests, apart from other built-game runs.
 /// </summary>
+[Collection(BuiltGameCollection.Name)]
 public sealed class GameWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("game-window-").FullName;
