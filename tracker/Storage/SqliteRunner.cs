@@ -85,6 +85,8 @@ internal sealed class SqliteRunner : IDbRunner
         Sql.Execute(connection, null, "PRAGMA journal_mode=WAL");
         Sql.Execute(connection, null, "PRAGMA synchronous=FULL");
         Sql.Execute(connection, null, "PRAGMA busy_timeout=5000");
+        // The writer's page cache holds the indexes it inserts into (the default is 2 MiB).
+        Sql.Execute(connection, null, "PRAGMA cache_size=-65536");
         // Checkpoints run on a timer beside the writer (below), never inside its commits.
         Sql.Execute(connection, null, "PRAGMA wal_autocheckpoint=0");
         Sql.Execute(connection, null, $"PRAGMA journal_size_limit={MaxLogBytes}");
