@@ -25,6 +25,8 @@ public static class TrackerLoad
         var seconds = BenchOptions.Int(args, "--seconds", 20);
         var clients = BenchOptions.Int(args, "--clients", 50);
         var instances = BenchOptions.Int(args, "--instances", 3);
+        var writer = new Tracker.Storage.WriterOptions();
+        writer.Connections = BenchOptions.Int(args, "--writer-connections", writer.Connections);
         var postgres = args.SkipWhile(a => a != "--postgres").Skip(1).FirstOrDefault();
         if (seconds is < 1 or > 300 || clients is < 1 or > 1000 || instances is < 1 or > 3)
         {
@@ -48,7 +50,7 @@ public static class TrackerLoad
             var met = sqlite.PerSecond >= 0.35 * bare.PerSecond && sqlite.P99Ms <= 20 && sqlite.Failures == 0;
             if (postgres is not null)
             {
-                var one = await RunTrackersAsync("tracker, PostgreSQL", 1, new TrackerServerOptions { PostgresConnectionString = postgres },
+                var one = await RunTrackersAsync("tracker, PostgreSQL", 1, new TrackerServerOptions { PostgresConnectionString = postgres, Writer = writer },
                     clients, duration, bare);
                 met &= one.PerSecond >= 0.25 * bare.PerSecond && one.P99Ms <= 20 && one.Failures == 0;
                 if (instances > 1 && Haproxy.Find() is null)
@@ -56,7 +58,7 @@ public static class TrackerLoad
                 else if (instances > 1)
                 {
                     var several = await RunTrackersAsync($"{instances} x PostgreSQL, HAProxy", instances,
-                        new TrackerServerOptions { PostgresConnectionString = postgres }, clients, duration, bare);
+                        new TrackerServerOptions { PostgresConnectionString = postgres, Writer = writer }, clients, duration, bare);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"  {instances} instances / 1: {several.PerSecond / one.PerSecond:0.00}x the requests per second"));
                     met &= several.P99Ms <= 20 && several.Failures == 0

@@ -5,8 +5,9 @@ using System.Threading.Channels;
 namespace Tracker.Storage;
 
 /// <summary>The one writer of a process: writes wait in a bounded queue and are committed in
-/// batches, each batch one transaction on one long-lived connection whose commands are kept per
-/// statement text. A write's task completes only once its batch has committed, so an answer sent
+/// batches, each batch one transaction on a long-lived connection whose commands are kept per
+/// statement text (with several connections, they
+/// take batches in turn, so that one batch's flush overlaps the next batch's statements). A write's task completes only once its batch has committed, so an answer sent
 /// after it means the data is stored. A unit that fails spoils only itself: the batch is run again
 /// without it. A transient database error (a restart, a dropped connection) is retried on a fresh
 /// connection with backoff until the oldest write's budget runs out.</summary>
@@ -22,12 +23,11 @@ internal sealed class BatchWriter : IAsyncDisposable
     private readonly Action<int>? _committed;
     private readonly Action<DbConnection>? _afterBatch;
     private readonly Channel<IWrite> _queue;
-    private readonly Dictionary<string, DbCommand> _commands = new();
-    private readonly Task _loop;
-    private DbConnection? _connection;
+    private readonly Lane[] _lanes;
+    private readonly Task[] _loops;
 
     public BatchWriter(Func<DbConnection> open, Func<Exception, bool> isTransient, WriterOptions options, TimeProvider time,
-        Action<int>? committed = null, Action<DbConnection>? afterBatch = null)
+        Action<int>? committed = null, Action<DbConnection>? afterBatch = null, int connections = 1)
     {
         _open = open;
         _isTransient = isTransient;
@@ -37,10 +37,11 @@ internal sealed class BatchWriter : IAsyncDisposable
         _afterBatch = afterBatch;
         _queue = Channel.CreateBounded<IWrite>(new BoundedChannelOptions(options.QueueCapacity)
         {
-            SingleReader = true,
+            SingleReader = connections <= 1,
             FullMode = BoundedChannelFullMode.Wait,
         });
-        _loop = Task.Run(RunAsync);
+        _lanes = Enumerable.Range(0, Math.Max(1, connections)).Select(_ => new Lane(this)).ToArray();
+        _loops = _lanes.Select(l => Task.Run(l.RunAsync)).ToArray();
     }
 
     /// <summary>Writes waiting for the writer.</summary>
@@ -58,126 +59,136 @@ internal sealed class BatchWriter : IAsyncDisposable
         throw new WriteQueueFullException();
     }
 
-    private async Task RunAsync()
+    /// <summary>One connection of the writer with its kept commands, taking batches from the queue.</summary>
+    private sealed class Lane(BatchWriter writer)
     {
-        var batch = new List<IWrite>(_options.MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        private readonly Dictionary<string, DbCommand> _commands = new();
+        private DbConnection? _connection;
+
+        public async Task RunAsync()
         {
-            Collect(batch);
-            if (batch.Count < _options.MaxBatch && _options.MaxWait > TimeSpan.Zero)
+            var batch = new List<IWrite>(writer._options.MaxBatch);
+            while (await writer._queue.Reader.WaitToReadAsync())
             {
-                await Task.Delay(_options.MaxWait, _time);
                 Collect(batch);
+                if (batch.Count < writer._options.MaxBatch && writer._options.MaxWait > TimeSpan.Zero)
+                {
+                    await Task.Delay(writer._options.MaxWait, writer._time);
+                    Collect(batch);
+                }
+                writer._committed?.Invoke(batch.Count);
+                await CommitAsync(batch);
+                if (_connection is { } connection)
+                    writer._afterBatch?.Invoke(connection);
             }
-            _committed?.Invoke(batch.Count);
-            await CommitAsync(batch);
-            if (_connection is { } connection)
-                _afterBatch?.Invoke(connection);
         }
-    }
 
-    private void Collect(List<IWrite> batch)
-    {
-        while (batch.Count < _options.MaxBatch && _queue.Reader.TryRead(out var write))
-            batch.Add(write);
-    }
+        private void Collect(List<IWrite> batch)
+        {
+            while (batch.Count < writer._options.MaxBatch && writer._queue.Reader.TryRead(out var write))
+                batch.Add(write);
+        }
 
-    /// <summary>Commits the batch, retrying transient errors; every write of it is completed or
-    /// failed when this returns.</summary>
-    private async Task CommitAsync(List<IWrite> pending)
-    {
-        var backoff = FirstBackoff;
-        while (pending.Count > 0)
+        /// <summary>Commits the batch, retrying transient errors; every write of it is completed or
+        /// failed when this returns.</summary>
+        private async Task CommitAsync(List<IWrite> pending)
+        {
+            var backoff = FirstBackoff;
+            while (pending.Count > 0)
+            {
+                try
+                {
+                    Commit(pending);
+                }
+                catch (Exception e) when (IsTransient(e))
+                {
+                    Reset();
+                    var oldest = pending.Min(w => w.Enqueued);
+                    if (writer._time.GetElapsedTime(oldest) + backoff > writer._options.Budget)
+                    {
+                        foreach (var write in pending)
+                            write.Fail(e);
+                        pending.Clear();
+                        return;
+                    }
+                    await Task.Delay(backoff, writer._time);
+                    backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxBackoff.Ticks));
+                }
+            }
+        }
+
+        /// <summary>Commits the pending writes and removes each from the list once it is done; a unit
+        /// that throws a non-transient error fails alone and the rest are committed without it. A
+        /// transient error propagates with the writes not yet committed left in the list.</summary>
+        private void Commit(List<IWrite> pending)
         {
             try
             {
-                Commit(pending);
+                RunInTransaction(pending);
             }
-            catch (Exception e) when (IsTransient(e))
+            catch (Exception e) when (!IsTransient(e) && pending.Count > 1)
             {
-                Reset();
-                var oldest = pending.Min(w => w.Enqueued);
-                if (_time.GetElapsedTime(oldest) + backoff > _options.Budget)
+                // Which unit spoilt it is unknown: commit each alone.
+                while (pending.Count > 0)
                 {
-                    foreach (var write in pending)
-                        write.Fail(e);
-                    pending.Clear();
-                    return;
+                    Commit([pending[0]]);
+                    pending.RemoveAt(0);
                 }
-                await Task.Delay(backoff, _time);
-                backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxBackoff.Ticks));
+                return;
             }
-        }
-    }
-
-    /// <summary>Commits the pending writes and removes each from the list once it is done; a unit
-    /// that throws a non-transient error fails alone and the rest are committed without it. A
-    /// transient error propagates with the writes not yet committed left in the list.</summary>
-    private void Commit(List<IWrite> pending)
-    {
-        try
-        {
-            RunInTransaction(pending);
-        }
-        catch (Exception e) when (!IsTransient(e) && pending.Count > 1)
-        {
-            // Which unit spoilt it is unknown: commit each alone.
-            while (pending.Count > 0)
+            catch (Exception e) when (!IsTransient(e))
             {
-                Commit([pending[0]]);
-                pending.RemoveAt(0);
+                pending[0].Fail(e);
+                pending.Clear();
+                return;
             }
-            return;
-        }
-        catch (Exception e) when (!IsTransient(e))
-        {
-            pending[0].Fail(e);
+            foreach (var write in pending)
+                write.Complete();
             pending.Clear();
-            return;
         }
-        foreach (var write in pending)
-            write.Complete();
-        pending.Clear();
-    }
 
-    /// <summary>A database error worth retrying on a new connection, or any error once the
-    /// connection itself is gone.</summary>
-    private bool IsTransient(Exception e) => _isTransient(e) || _connection is { State: not ConnectionState.Open };
+        /// <summary>A database error worth retrying on a new connection, or any error once the
+        /// connection itself is gone.</summary>
+        private bool IsTransient(Exception e) => writer._isTransient(e) || _connection is { State: not ConnectionState.Open };
 
-    private void RunInTransaction(List<IWrite> batch)
-    {
-        _connection ??= _open();
-        using var transaction = _connection.BeginTransaction();
-        var unit = new DbUnit(_connection, transaction, _commands);
-        foreach (var write in batch)
-            write.Run(unit);
-        unit.Finish();
-        transaction.Commit();
-        unit.Committed();
-    }
-
-    /// <summary>Drops the connection and its commands after a transient error.</summary>
-    private void Reset()
-    {
-        foreach (var command in _commands.Values)
-            command.Dispose();
-        _commands.Clear();
-        try
+        private void RunInTransaction(List<IWrite> batch)
         {
-            _connection?.Dispose();
+            _connection ??= writer._open();
+            using var transaction = _connection.BeginTransaction();
+            var unit = new DbUnit(_connection, transaction, _commands);
+            foreach (var write in batch)
+                write.Run(unit);
+            unit.Finish();
+            transaction.Commit();
+            unit.Committed();
         }
-        catch (Exception)
+
+        /// <summary>Drops the connection and its commands after a transient error.</summary>
+        private void Reset()
         {
-            // Already broken; nothing more to release.
+            foreach (var command in _commands.Values)
+                command.Dispose();
+            _commands.Clear();
+            try
+            {
+                _connection?.Dispose();
+            }
+            catch (Exception)
+            {
+                // Already broken; nothing more to release.
+            }
+            _connection = null;
         }
-        _connection = null;
+
+        public void Close() => Reset();
     }
 
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        await _loop;
-        Reset();
+        await Task.WhenAll(_loops);
+        foreach (var lane in _lanes)
+            lane.Close();
     }
 
     private interface IWrite

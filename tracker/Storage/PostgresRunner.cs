@@ -21,7 +21,8 @@ internal sealed class PostgresRunner : IDbRunner
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
         using (var connection = _dataSource.OpenConnection())
             Migrator.Apply(connection, Dialect, time.GetUtcNow().ToUnixTimeMilliseconds());
-        _writer = new BatchWriter(_dataSource.OpenConnection, IsTransient, writer ?? new WriterOptions(), time, committed);
+        writer ??= new WriterOptions();
+        _writer = new BatchWriter(_dataSource.OpenConnection, IsTransient, writer, time, committed, connections: writer.Connections);
     }
 
     public SqlDialect Dialect => SqlDialect.Postgres;

@@ -6,6 +6,11 @@ public sealed class WriterOptions
     /// <summary>Writes that may wait for the writer; past this the request is answered 503.</summary>
     public int QueueCapacity { get; set; } = 10_000;
 
+    /// <summary>PostgreSQL: connections taking batches from the queue in turn, so that one batch's
+    /// flush to disk overlaps the next batch's statements. SQLite takes one writer at a time and
+    /// always uses one.</summary>
+    public int Connections { get; set; } = 2;
+
     /// <summary>Most writes committed in one transaction.</summary>
     public int MaxBatch { get; set; } = 256;
 
