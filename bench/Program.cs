@@ -3,7 +3,7 @@ using Bench;
 
 // "load": the tracker's loopback load test; "bare URL": its bare endpoint alone, for wrk; "attack": many-field bodies beside a legitimate client;
 // "views": the rollup reads over a seeded database; "desktop-compare": the desktop host against a bare
-// raylib loop in one window; "crash": kills and restarts of the game; "startup": the game's time to
+// raylib loop in one window, on 200 cubes and then on the level scenes ("desktop-levels": those alone); "crash": kills and restarts of the game; "startup": the game's time to
 // its first frame with and without the embedded tracker; "level-alloc": bytes allocated while the
 // levels play; "faults": the game's frame times while the tracker fails; anything else goes to
 // BenchmarkDotNet.
@@ -26,7 +26,7 @@ if (args.Length > 0 && args[0] == "level-alloc")
 if (args is ["desktop-levels"])
     return LevelFrameComparison.Run();
 if (args is ["desktop-compare"])
-    return DesktopFrameComparison.Run();
+    return Math.Max(DesktopFrameComparison.Run(), LevelFrameComparison.Run());
 
 BenchmarkSwitcher.FromAssembly(typeof(TrackerLoad).Assembly).Run(args);
 return 0;

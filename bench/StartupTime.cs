@@ -41,8 +41,8 @@ public static class StartupTime
         {
             Directory.Delete(root, recursive: true);
         }
-        var e = Median(embedded);
-        var o = Median(offline);
+        var e = Stats.Median(embedded);
+        var o = Stats.Median(offline);
         Console.WriteLine($"{Path.GetFileName(Path.GetDirectoryName(game))} {game}");
         Console.WriteLine($"first frame, embedded tracker  median {e:0} ms (min {embedded.Min():0}, max {embedded.Max():0})");
         Console.WriteLine($"first frame, --offline         median {o:0} ms (min {offline.Min():0}, max {offline.Max():0})");
@@ -74,11 +74,5 @@ public static class StartupTime
         process.WaitForExit();
         if (!shown.Task.IsCompleted) throw new InvalidOperationException($"the game (offline: {offline}) showed no first frame; exit code {process.ExitCode}");
         return shown.Task.Result;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 }

@@ -46,19 +46,13 @@ internal static class DesktopFrameComparison
             }
         }
 
-        var hostMedian = Median(hostTimes);
-        var bareMedian = Median(bareTimes);
+        var hostMedian = Stats.Median(hostTimes);
+        var bareMedian = Stats.Median(bareTimes);
         Console.WriteLine($"{CubeScene.Cubes} cubes, {Rounds} rounds of {FramesPerBlock} frames each way");
         Console.WriteLine($"host frame   median {hostMedian:0.000} ms (min {hostTimes.Min():0.000})");
         Console.WriteLine($"bare frame   median {bareMedian:0.000} ms (min {bareTimes.Min():0.000})");
         Console.WriteLine($"bare / host  {bareMedian / hostMedian:0.000} (target at least 0.90)");
         Console.WriteLine($"host allocated {(double)allocated / (Rounds * FramesPerBlock):0.###} bytes per frame (target 0)");
         return 0;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 }

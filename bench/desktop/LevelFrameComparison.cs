@@ -11,8 +11,8 @@ using Engine.Desktop;
 /// </summary>
 internal static class LevelFrameComparison
 {
-    private const int Rounds = 16;
-    private const int FramesPerBlock = 30;
+    private const int Rounds = 40;
+    private const int FramesPerBlock = 12;
     private const double FrameTime = 1.0 / 60;
 
     public static int Run()
@@ -66,8 +66,8 @@ internal static class LevelFrameComparison
                     }
                 }
             }
-            var h = Median(hostTimes);
-            var b = Median(bareTimes);
+            var h = Stats.Median(hostTimes);
+            var b = Stats.Median(bareTimes);
             Console.WriteLine($"level {level}: {primitives} primitives{(loaded ? " (a scene loaded while measuring!)" : "")}");
             Console.WriteLine($"  host frame  median {h:0.000} ms (min {hostTimes.Min():0.000})");
             Console.WriteLine($"  bare frame  median {b:0.000} ms (min {bareTimes.Min():0.000})");
@@ -91,11 +91,5 @@ internal static class LevelFrameComparison
                 label.Text = "+" + item.GetComponent<Item>()!.priceText;
                 label.Color = Item.GainColor;
             }
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 }

@@ -104,8 +104,22 @@ internal sealed unsafe class LevelSnapshot : IDisposable
             * Matrix4x4.CreateTranslation(t.Position) * Matrix4x4.CreateScale(1, 1, -1);
         var pixel = label.FontSize / FontCache.BaseSize;
         var rect = label.LineRect(0);
-        var glyphs = Matrix4x4.CreateScale(pixel, -pixel, 0) * Matrix4x4.CreateTranslation(rect.X, rect.YMax, 0) * placement;
-        _labels.Add(new LabelDraw(label.Lines[0], Matrix4x4.Transpose(glyphs), RaylibSpace.Color(label.Color)));
+        var topLeft = new Vector2(rect.X, rect.YMax);
+        void Add(Vector2 at, Engine.Color color)
+        {
+            var glyphs = Matrix4x4.CreateScale(pixel, -pixel, 0) * Matrix4x4.CreateTranslation(at.X, at.Y, 0) * placement;
+            _labels.Add(new LabelDraw(label.Lines[0], Matrix4x4.Transpose(glyphs), RaylibSpace.Color(color)));
+        }
+        // The rim as the host draws it: eight offset copies under the face.
+        var material = label.SharedMaterial;
+        if (material.OutlineEnabled && material.OutlineWidth > 0)
+        {
+            var w = material.OutlineWidth * label.FontSize;
+            var rim = material.OutlineColor.WithAlpha(material.OutlineColor.A * label.Color.A);
+            for (var k = 0; k < 8; k++)
+                Add(topLeft + new Vector2(MathF.Cos(k * MathF.PI / 4), MathF.Sin(k * MathF.PI / 4)) * w, rim);
+        }
+        Add(topLeft, label.Color);
     }
 
     /// <summary>One frame of the written-down primitives, in the order the host draws them.</summary>

@@ -1,0 +1,10 @@
+/// <summary>Figures the benchmarks print.</summary>
+internal static class Stats
+{
+    /// <summary>The middle value; for an even count, the mean of the two middle ones.</summary>
+    public static double Median(IReadOnlyCollection<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+}
