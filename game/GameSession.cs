@@ -15,6 +15,9 @@ public static class GameSession
             var number = n;
             SceneManager.Register(n, $"Level {n}: {level.Title}", _ => LevelScene.Build(level, number));
         }
+        var prompt = new GameObject("UpdatePrompt");
+        EngineObject.DontDestroyOnLoad(prompt);
+        prompt.AddComponent<UpdatePrompt>();
         if (autoplay)
         {
             var bot = new GameObject("Autoplay");

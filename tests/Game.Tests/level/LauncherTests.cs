@@ -68,6 +68,7 @@ public sealed class LauncherTests : IDisposable
         Assert.True(run.RunUntil(() => VesGmControllerBase.IsInitialized, maxSeconds: 10));
         run.RunUntil(() => false, maxSeconds: 5);
         Assert.True(button.GameObject.ActiveSelf);
+        Assert.Null(GameObject.FindObjectOfType<UpdatePrompt>()!.Button); // the launcher's own button answers
         Assert.Equal([(0, false)], _loads);
         Assert.Empty(opener.Opened);
 
