@@ -89,8 +89,11 @@ internal static class AnswerCheck
         return new CheckedAnswer(refused ? AnswerVerdict.Refused : AnswerVerdict.Retry, answer, cause, markup, waitAsked);
     }
 
-    /// <summary>A body that opens with a tag: a login portal's or a proxy's page, never the backend's answer.</summary>
-    internal static bool IsMarkup(string? body) => body is not null && body.AsSpan().TrimStart().StartsWith("<");
+    /// <summary>
+    /// A body that opens with a tag: a login portal's or a proxy's page, never the backend's answer.
+    /// A byte order mark before it stays in the decoded text and is no part of the page.
+    /// </summary>
+    internal static bool IsMarkup(string? body) => body is not null && body.AsSpan().TrimStart().TrimStart('\uFEFF').TrimStart().StartsWith("<");
 
     private static string TransportCause(HttpFailure failure) => failure switch
     {

@@ -71,6 +71,9 @@ public class AnswerCheckTests
         { Status, 200, """{"ServerReturnCode":"0"}""", Taken, "" },
         { Status, 200, """{"error":"Bad Gateway"}""", Taken, "" },
         { Status, 200, "<html><body>Sign in to the network</body></html>", Retry, "bad answer: an HTML page" },
+        // A page saved with a byte order mark keeps it in the decoded text.
+        { Status, 200, "\uFEFF<!DOCTYPE html><html><body>Sign in</body></html>", Retry, "bad answer: an HTML page" },
+        { Code, 200, "\uFEFF\r\n<html><body>Sign in</body></html>", Retry, "bad answer: an HTML page" },
         { Status, 200, """{"ServerReturnCode":-1}""", Retry, "wrong key or game id (ServerReturnCode -1)" },
         { Status, 200, """{"ServerReturnCode":2}""", Retry, "ServerReturnCode 2" },
         { Status, 200, """{"ServerReturnCode":"x"}""", Retry, "bad answer: ServerReturnCode is no integer" },
@@ -136,7 +139,7 @@ public class AnswerCheckTests
     private static readonly Gen<string> BodyGen = Gen.OneOf<string>(
         Gen.Select(CodeGen, Gen.Bool, (code, extra) =>
             "{" + string.Join(",", new[] { code is null ? null : "\"ServerReturnCode\":" + code, extra ? "\"x\":1" : null }.Where(m => m is not null)) + "}"),
-        Gen.Select(Gen.OneOf("", " ", "\n\t"), Gen.OneOf("<html>", "<!DOCTYPE html>", "<HTML><body>"), (space, tag) => space + tag + "portal"),
+        Gen.Select(Gen.OneOf("", " ", "\n\t", "\uFEFF"), Gen.OneOf("<html>", "<!DOCTYPE html>", "<HTML><body>"), (space, tag) => space + tag + "portal"),
         Gen.OneOf("", "OK", "[0]", "0", "not json", "{\"ServerReturnCode\":0"),
         Gen.String);
 
