@@ -8,8 +8,8 @@ using Tracker;
 /// window are set up meanwhile. Its address is fixed before it starts (a free loopback port), so
 /// the SDK can be pointed at it at once; <see cref="Transport"/> holds every post until the
 /// tracker listens, and the first "/initialize" waits for it instead of failing. A database that
-/// cannot be kept in the data folder is no reason to stop playing: it is said in one line, and the
-/// posts are refused, so the SDK keeps what it would have sent for a later run.
+/// cannot be kept in the data folder is no reason to stop playing: it is said in one line and the
+/// game goes offline, so the SDK keeps what it would have sent for a later run.
 /// </summary>
 public sealed class EmbeddedTracker : IAsyncDisposable
 {
@@ -30,7 +30,10 @@ public sealed class EmbeddedTracker : IAsyncDisposable
         }
         catch (TrackerStorageException e)
         {
-            PlatformLog.Error($"{e.Message}; the game plays without its tracker and keeps its progress to send on a later run");
+            PlatformLog.Error($"{e.Message}; the game plays offline and keeps its progress to send on a later run");
+            // Offline from the next frame: the SDK waits for a connection instead of retrying a
+            // tracker that is not there.
+            MainThread.Post(() => DeviceInfo.Reachability = new SettableReachability(NetworkReachability.NotReachable));
             throw;
         }
         if (server.StorageNotice is { } notice) PlatformLog.Warning(notice);
