@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tracker.LiveSettings;
 
 namespace Tracker.Views;
@@ -35,8 +36,10 @@ internal sealed class AbTestView(MetricStore metrics, SettingsStore settings) : 
                 ? c.Groups[(int)g.Key - 1].Weight : 1.0).ToList();
             var (chi, p) = Statistics.SampleRatio(groups.Select(g => (long)g.Count()).ToList(), weights);
             if (groups.Count > 1 && p < MismatchPValue)
-                warnings.Add($"Test {test.Key}: the group sizes ({string.Join(" / ", groups.Select(g => g.Count()))}) do not match the weights "
-                    + $"({string.Join(" / ", weights)}): chi-squared {chi:0.0}, p = {p:0.#####}. Check the assignment before trusting the comparison.");
+                warnings.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"Test {test.Key}: the group sizes ({string.Join(" / ", groups.Select(g => g.Count()))}) do not match the weights "
+                    + $"({string.Join(" / ", weights.Select(w => w.ToString(CultureInfo.InvariantCulture)))}): chi-squared {chi:0.0}, p = {p:0.#####}. "
+                    + "Check the assignment before trusting the comparison."));
 
             (long Back, long Due) D1(IEnumerable<TestPlayer> group)
             {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tracker.Access;
 using Tracker.Configuration;
@@ -31,7 +32,8 @@ internal static class ViewApi
             var found = view!.Tables.FirstOrDefault(t => t.Name == table);
             if (found is null)
                 return Results.NotFound(new { error = $"view {name} has no table {table}" });
-            context.Response.Headers.ContentDisposition = $"attachment; filename=\"{name}-{table}-game{game!.Id}-{view.Query.From:yyyy-MM-dd}-{view.Query.To:yyyy-MM-dd}.csv\"";
+            context.Response.Headers.ContentDisposition = string.Create(CultureInfo.InvariantCulture,
+                $"attachment; filename=\"{name}-{table}-game{game!.Id}-{view.Query.From:yyyy-MM-dd}-{view.Query.To:yyyy-MM-dd}.csv\"");
             return Results.Text(ViewFormat.Csv(found), "text/csv; charset=utf-8");
         });
         return app;
