@@ -37,9 +37,7 @@ internal sealed class AbTestView(MetricStore metrics, SettingsStore settings) : 
             var (chi, p) = Statistics.SampleRatio(groups.Select(g => (long)g.Count()).ToList(), weights);
             if (groups.Count > 1 && p < MismatchPValue)
                 warnings.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"Test {test.Key}: the group sizes ({string.Join(" / ", groups.Select(g => g.Count()))}) do not match the weights "
-                    + $"({string.Join(" / ", weights.Select(w => w.ToString(CultureInfo.InvariantCulture)))}): chi-squared {chi:0.0}, p = {p:0.#####}. "
-                    + "Check the assignment before trusting the comparison."));
+                    $"Test {test.Key}: the group sizes ({string.Join(" / ", groups.Select(g => g.Count()))}) do not match the weights ({string.Join(" / ", weights.Select(w => w.ToString(CultureInfo.InvariantCulture)))}): chi-squared {chi:0.0}, p = {p:0.#####}. Check the assignment before trusting the comparison."));
 
             (long Back, long Due) D1(IEnumerable<TestPlayer> group)
             {
