@@ -13,15 +13,25 @@ public sealed class UpdatePrompt : Behaviour
     /// <summary>Above the level's interface, pause menu included.</summary>
     public const int SortingOrder = 100;
 
+    private bool _required;
+
     public Button? Button { get; private set; }
 
     protected override void Awake() => VesGmControllerBase.UpdateRequired += OnUpdateRequired;
 
     protected override void OnDestroy() => VesGmControllerBase.UpdateRequired -= OnUpdateRequired;
 
-    private void OnUpdateRequired()
+    private void OnUpdateRequired() => _required = true;
+
+    // Looked at every frame, not only when the check fires: a level load the launcher asked for in
+    // the same frame still takes its button away.
+    protected override void Update()
     {
-        if (Button is not null || GameObject.FindObjectOfType<Init>() is not null) return;
+        if (_required && Button is null && GameObject.FindObjectOfType<Init>() is null) Show();
+    }
+
+    private void Show()
+    {
         var canvas = Canvas.Create("UpdatePrompt", SortingOrder);
         DontDestroyOnLoad(canvas.GameObject);
         var backdrop = UiParts.Rect("backdrop", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero);

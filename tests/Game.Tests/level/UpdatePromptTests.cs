@@ -14,14 +14,19 @@ public sealed class UpdatePromptTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    [Fact]
-    public async Task ALateUpdateRequiredShowsTheStoreButtonOverTheLevelAndEachClickOpensTheStorePage()
+    private static Task<TrackerServer> StartTrackerWithMinimumAbove()
     {
         var game = TrackerGame.WithSecretKey(TrackerServer.DevelopmentGameId, TrackerServer.DevelopmentSecretKey) with
         {
             GameSettings = JsonNode.Parse("""{"trackProgress":true,"minClientVersion":99,"appStoreId":"123456"}""")!.AsObject(),
         };
-        await using var tracker = await TestTracker.StartAsync(new TrackerServerOptions { Games = [game] }, TestContext.Current.CancellationToken);
+        return TestTracker.StartAsync(new TrackerServerOptions { Games = [game] }, TestContext.Current.CancellationToken);
+    }
+
+    [Fact]
+    public async Task ALateUpdateRequiredShowsTheStoreButtonOverTheLevelAndEachClickOpensTheStorePage()
+    {
+        await using var tracker = await StartTrackerWithMinimumAbove();
         // The first start fails, so the game starts from the settings an earlier run stored; the retry brings the minimum.
         tracker.Script.Respond("/initialize", 503, "{}", times: 1);
         var opener = new RecordingUrlOpener();
@@ -60,6 +65,26 @@ public sealed class UpdatePromptTests : IDisposable
         run.Host.Pointer.Tap(centre);
         run.RunFrame();
         Assert.Equal(4, opener.Opened.Count);
+        run.Quit();
+        Assert.Empty(run.Host.Exceptions);
+    }
+
+    [Fact]
+    public async Task ALevelLoadedAfterTheLauncherShowedItsButtonGetsThePrompt()
+    {
+        await using var tracker = await StartTrackerWithMinimumAbove();
+        var run = new GameRun(_data, tracker, autoplay: false);
+        run.RunFrame(); // loads the launcher
+        var prompt = GameObject.FindObjectOfType<UpdatePrompt>()!;
+        var launcherButton = GameObject.FindObjectOfType<Init>()!.updateButton;
+        Assert.True(run.RunUntil(() => launcherButton.GameObject.ActiveSelf, maxSeconds: 10));
+        run.RunUntil(() => false, maxSeconds: 1);
+        Assert.Null(prompt.Button); // the launcher's own button answers
+
+        // A level load asked for in the frame the check fired takes the launcher away.
+        SceneManager.LoadScene(1);
+        Assert.True(run.RunUntil(() => prompt.Button is not null, maxSeconds: 1));
+        Assert.Equal(1, SceneManager.ActiveScene.BuildIndex);
         run.Quit();
         Assert.Empty(run.Host.Exceptions);
     }
