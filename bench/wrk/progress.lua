@@ -4,7 +4,6 @@
 
 local players = tonumber(os.getenv("PLAYERS") or "50")
 local counter = 0
-local thread_id = 0
 local threads = {}
 
 function setup(thread)
@@ -23,7 +22,8 @@ end
 
 function request()
   counter = counter + 1
-  local n = counter * 64 + thread_id
+  -- thread_id is this thread's number, set by setup().
+  local n = counter * 64 + (thread_id or 0)
   local player = n % players + 1
   local progress = string.format(
     '[{"stepName":"L%03d","stepCount":1,"stepDuration":%d,"status":1},{"stepName":"L%03d","stepCount":1,"stepDuration":%d,"status":0}]',

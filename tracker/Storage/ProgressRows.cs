@@ -36,6 +36,13 @@ internal sealed class ProgressRows
 
     public void Flush(DbUnit u)
     {
+        // In key order (a stable sort: of equal keys the earlier upload comes first): two connections
+        // inserting the same keys (a resend racing its first copy) then wait for each other in one
+        // order and never deadlock.
+        var ordered = _rows.OrderBy(r => r.Player).ThenBy(r => r.Hash, StringComparer.Ordinal)
+            .ThenBy(r => r.Record.StepName, StringComparer.Ordinal).ThenBy(r => r.Record.Status).ToList();
+        _rows.Clear();
+        _rows.AddRange(ordered);
         for (var start = 0; start < _rows.Count; start += MaxRows)
         {
             var chunk = _rows.GetRange(start, Math.Min(MaxRows, _rows.Count - start));
