@@ -11,4 +11,11 @@ internal static class LogMask
         if (string.IsNullOrEmpty(text)) return "";
         return text.Length <= Shown ? "***" : "***" + text[^Shown..];
     }
+
+    /// <summary>The text with every occurrence of <paramref name="secret"/> masked: a backend may echo what it was sent.</summary>
+    public static string Within(string? text, string? secret)
+    {
+        if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(secret)) return text ?? "";
+        return text.Replace(secret, Tail(secret), StringComparison.Ordinal);
+    }
 }

@@ -124,14 +124,15 @@ internal sealed class PaymentQueue
                 continue;
             }
             TrackerFailures.Report(_log, Endpoint, judged, "payment not taken");
+            var answerText = LogMask.Within(post.Text, payment.receipt);
             if (post.ResponseCode != 200)
             {
-                _log.Error(string.Format(CultureInfo.InvariantCulture, "Payment REJECTED! responseCode: {0} errorCode: {1}", post.ResponseCode, post.Text));
+                _log.Error(string.Format(CultureInfo.InvariantCulture, "Payment REJECTED! responseCode: {0} errorCode: {1}", post.ResponseCode, answerText));
                 SdkEvent.Raise(callback, false, null, "Payment callback");
                 continue;
             }
             // The common check's own line says what was wrong with the body.
-            VesGmHelper.GetServerResult(post.Text, out _);
+            VesGmHelper.GetServerResult(answerText, out _);
             SdkEvent.Raise(callback, false, judged.Answer, "Payment callback");
         }
     }

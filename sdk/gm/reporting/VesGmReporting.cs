@@ -107,9 +107,10 @@ public class VesGmReporting
             VesGm.Config!.IsPushTokenSent = true;
             yield break;
         }
-        if (post.ResponseCode == 200) VesGmHelper.GetServerResult(post.Text, out _);
+        var answerText = LogMask.Within(post.Text, pushToken);
+        if (post.ResponseCode == 200) VesGmHelper.GetServerResult(answerText, out _);
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Push Attributes Update FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-            post.ResponseCode, post.Error, post.Text));
+            post.ResponseCode, post.Error, answerText));
         if (judged.Verdict == AnswerVerdict.Refused)
         {
             TrackerFailures.Report(Log, PushEndpoint, judged, "push token refused for good, not sent again");

@@ -173,17 +173,23 @@ public class EventReportingTests(ReportingTrackerFixture fixture) : IClassFixtur
         Assert.False(Prefs.HasKey("gmPendingPayments"));
     }
 
-    [Fact]
-    public void ReceiptsAndPushTokensShowOnlyTheirLastFourCharactersInTheLog()
+    [Theory]
+    [InlineData(500, "down")]
+    // A backend may echo what it was sent in its error: the answer's text is logged, the secret in it is not.
+    [InlineData(500, "failed for ECHO")]
+    [InlineData(400, "{\"ServerReturnCode\":1,\"error\":\"unknown ECHO\"}")]
+    [InlineData(200, "{\"ServerReturnCode\":3,\"error\":\"unknown ECHO\"}")]
+    [InlineData(200, "could not take ECHO")]
+    public void ReceiptsAndPushTokensShowOnlyTheirLastFourCharactersInTheLog(int status, string body)
     {
         var gm = Started();
-        gm.Tracker.Script.Respond(Payment, 500, "down", times: 1);
-        gm.Tracker.Script.Respond(Push, 500, "down", times: 1);
+        gm.Tracker.Script.Respond(Payment, status, body.Replace("ECHO", "receipt-secret-9876"), times: 1);
+        gm.Tracker.Script.Respond(Push, status, body.Replace("ECHO", "push-secret-1234"), times: 1);
         VesGm.Reporting!.Payment(false, "receipt-secret-9876", false);
         VesGm.Reporting.Payment(false, "receipt-secret-5432", false);
         VesGm.Reporting.UpdatePushToken("push-secret-1234", "signal");
         gm.RunUntilRequests(Payment, 2);
-        gm.RunUntilRequests(Push, 2);
+        gm.RunUntilRequests(Push, status == 400 ? 1 : 2);
         gm.RunFrames(2);
 
         Assert.DoesNotContain(gm.Sdk.Log.Lines, l => l.Line.Contains("secret"));
