@@ -23,6 +23,7 @@ public partial class VesGm
             return;
         }
         Config = config;
+        VesperLog.VesLog.HideSecretKey(config?.SecretKey);
         if (config is null || config.GameId == 0)
         {
             Log.Error("Please change default gameId to a valid value!");

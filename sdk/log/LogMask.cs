@@ -12,10 +12,14 @@ internal static class LogMask
         return text.Length <= Shown ? "***" : "***" + text[^Shown..];
     }
 
-    /// <summary>The text with every occurrence of <paramref name="secret"/> masked: a backend may echo what it was sent.</summary>
+    /// <summary>
+    /// The text with every occurrence of <paramref name="secret"/> masked: a backend may echo what it
+    /// was sent. A secret of four or fewer characters is left alone: it cannot be told apart from the
+    /// rest of the text, and masking it would garble the line.
+    /// </summary>
     public static string Within(string? text, string? secret)
     {
-        if (string.IsNullOrEmpty(text) || string.IsNullOrEmpty(secret)) return text ?? "";
+        if (string.IsNullOrEmpty(text) || secret is null || secret.Length <= Shown) return text ?? "";
         return text.Replace(secret, Tail(secret), StringComparison.Ordinal);
     }
 }

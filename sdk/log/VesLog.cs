@@ -11,6 +11,9 @@ public class VesLog
     /// <summary>The master switch: while off, no channel writes anything. The hosting game sets it.</summary>
     public static bool IsDebugModeOn;
 
+    // The game's secret key, kept out of every line: an answer text logged on a failure may echo it.
+    private static string _hidden = "";
+
     /// <summary>The lowest message level this channel writes.</summary>
     public DebugLevels DebugLevel;
 
@@ -54,6 +57,7 @@ public class VesLog
         if (!IsDebugModeOn) return;
         var operation = string.IsNullOrEmpty(prefix) ? "" : "[" + prefix + "]";
         var line = ComponentName + operation + ": " + (log ?? "");
+        line = LogMask.Within(line, _hidden);
         switch (debugLevel)
         {
             case DebugLevels.Debug:
@@ -71,5 +75,12 @@ public class VesLog
         }
     }
 
-    internal static void Reset() => IsDebugModeOn = false;
+    /// <summary>Keeps <paramref name="secretKey"/> out of every line from now on.</summary>
+    internal static void HideSecretKey(string? secretKey) => _hidden = secretKey ?? "";
+
+    internal static void Reset()
+    {
+        IsDebugModeOn = false;
+        _hidden = "";
+    }
 }

@@ -75,6 +75,21 @@ public class VesGmInitializeTests(TrackerFixture fixture) : IClassFixture<Tracke
         Assert.DoesNotContain(_gm.Sdk.Log.Lines, line => line.Line.Contains(TrackerFixture.SecretKey));
     }
 
+    [Theory]
+    [InlineData(200, "{\"ServerReturnCode\":-1,\"error\":\"wrong secretKey KEY\"}")]
+    [InlineData(500, "secretKey=KEY&gameId=1 failed")]
+    [InlineData(200, "no json: KEY")]
+    public void AnAnswerThatEchoesTheSecretKeyIsLoggedWithoutIt(int status, string body)
+    {
+        _gm.Tracker.Script.Respond("/initialize", status, body.Replace("KEY", TrackerFixture.SecretKey), times: 1);
+        _gm.Start();
+        _gm.RunUntilInitialized();
+
+        Assert.Equal(2, _gm.Tracker.Requests.To("/initialize").Count);
+        Assert.Contains(_gm.Sdk.Errors, e => e.Contains("Initialization FAILED!"));
+        Assert.DoesNotContain(_gm.Sdk.Log.Lines, line => line.Line.Contains(TrackerFixture.SecretKey));
+    }
+
     [Fact]
     public void SuccessStoresThePlayerMergesTheGameSettingsAndSetsTheServerClock()
     {
