@@ -11,6 +11,7 @@ internal sealed record Migration(int Version, string Name, Func<SqlDialect, IEnu
         new(1, "tables", M001Tables.Statements),
         new(2, "payment keys", M002PaymentKeys.Statements),
         new(3, "rollups", M003Rollups.Statements),
+        new(4, "no progress index by step", M004DropStepIndex.Statements),
     ];
 
     public static int Latest => All[^1].Version;
