@@ -12,15 +12,19 @@ public abstract class RollupTests
 
     private static readonly long Day = RollupDeltas.DayOf(TrackerFixture.Now.ToUnixTimeMilliseconds());
 
-    [Fact]
-    public async Task ADayCountsEachPlayerUploadAndPaymentOnceAndRetentionFollowsTheCohort()
-    {
-        var time = new FixedTime(TrackerFixture.Now);
-        await using var server = await TrackerServer.StartAsync(new TrackerServerOptions
+    /// <summary>A tracker of the test's own (the rollups count everything its store holds).</summary>
+    private async Task<TrackerServer> StartAsync(FixedTime time) =>
+        await TrackerServer.StartAsync(new TrackerServerOptions
         {
             Time = time,
             PostgresConnectionString = await PostgresAsync(),
         }, TestContext.Current.CancellationToken);
+
+    [Fact]
+    public async Task ADayCountsEachPlayerUploadAndPaymentOnceAndRetentionFollowsTheCohort()
+    {
+        var time = new FixedTime(TrackerFixture.Now);
+        await using var server = await StartAsync(time);
         var store = server.Services.GetRequiredService<TrackerStore>();
         using var client = new TrackerClient(server.BaseUrl);
         var a = await client.InitializeAsync("device-rollup-a");
@@ -55,11 +59,7 @@ public abstract class RollupTests
     public async Task AStepIsReachedOnceAndCompletedOncePerPlayerAcrossUploadsAndDays()
     {
         var time = new FixedTime(TrackerFixture.Now);
-        await using var server = await TrackerServer.StartAsync(new TrackerServerOptions
-        {
-            Time = time,
-            PostgresConnectionString = await PostgresAsync(),
-        }, TestContext.Current.CancellationToken);
+        await using var server = await StartAsync(time);
         var store = server.Services.GetRequiredService<TrackerStore>();
         using var client = new TrackerClient(server.BaseUrl);
         var player = await client.InitializeAsync("device-rollup-steps");

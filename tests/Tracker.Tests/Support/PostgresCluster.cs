@@ -101,7 +101,7 @@ public sealed class PostgresCluster : IAsyncDisposable
                 .LastOrDefault()
             : null;
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

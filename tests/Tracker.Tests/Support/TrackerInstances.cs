@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Tracker.Tests.Support;
 
@@ -49,7 +48,7 @@ public sealed class TrackerInstances : IAsyncDisposable
 
     private void StartTracker(string connectionString)
     {
-        var url = $"http://127.0.0.1:{FreePort()}";
+        var url = $"http://127.0.0.1:{PostgresCluster.FreePort()}";
         var start = new ProcessStartInfo(DotnetHost.Path)
         {
             WorkingDirectory = _folder,
@@ -70,7 +69,7 @@ public sealed class TrackerInstances : IAsyncDisposable
 
     private void StartHaproxy()
     {
-        var listen = $"127.0.0.1:{FreePort()}";
+        var listen = $"127.0.0.1:{PostgresCluster.FreePort()}";
         var start = new ProcessStartInfo(FindHaproxy()!) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var argument in new[] { "-f", Path.Combine(AppContext.BaseDirectory, "haproxy.cfg"), "-db" })
             start.ArgumentList.Add(argument);
@@ -116,13 +115,6 @@ public sealed class TrackerInstances : IAsyncDisposable
 
     private static string? FindHaproxy() =>
         new[] { "/usr/sbin/haproxy", "/usr/bin/haproxy", "/usr/local/sbin/haproxy" }.FirstOrDefault(File.Exists);
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     public async ValueTask DisposeAsync()
     {
