@@ -14,7 +14,7 @@ public static class LauncherScene
         var canvas = Canvas.Create("Canvas");
         UiParts.Label("title", canvas.Transform, "Escalators", 56, new Color(0.2f, 0.24f, 0.3f), new Vector2(0.5f, 0.62f), new Vector2(480, 90));
         UiParts.Label("status", canvas.Transform, "Getting ready...", 26, new Color(0.4f, 0.44f, 0.5f), new Vector2(0.5f, 0.54f), new Vector2(480, 50));
-        var updateButton = UiParts.Button("updateButton", canvas.Transform, "Update the game", new Color(0.18f, 0.53f, 0.87f), new Vector2(0.5f, 0.4f), new Vector2(320, 84));
+        var updateButton = UpdatePrompt.StoreButton(canvas.Transform);
 
         // Fields first, then activation: the components read them when they are created.
         var sdk = new GameObject("VesGmController");

@@ -40,8 +40,11 @@ public sealed class UpdatePrompt : Behaviour
         backdrop.GameObject.AddComponent<Image>().Color = new Color(0.93f, 0.95f, 0.98f, 0.85f);
         UiParts.Label("message", canvas.Transform, "A new version of the game is out", 30, new Color(0.2f, 0.24f, 0.3f),
             new Vector2(0.5f, 0.54f), new Vector2(560, 60));
-        Button = UiParts.Button("updateButton", canvas.Transform, "Update the game", new Color(0.18f, 0.53f, 0.87f),
-            new Vector2(0.5f, 0.4f), new Vector2(320, 84));
+        Button = StoreButton(canvas.Transform);
         Button.OnClick.AddListener(VesGm.OpenStorePage);
     }
+
+    /// <summary>The update button, as the launcher and the prompt show it.</summary>
+    public static Button StoreButton(Transform parent) =>
+        UiParts.Button("updateButton", parent, "Update the game", new Color(0.18f, 0.53f, 0.87f), new Vector2(0.5f, 0.4f), new Vector2(320, 84));
 }
