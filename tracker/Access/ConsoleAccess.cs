@@ -79,7 +79,7 @@ internal static class ConsoleAccess
 
     public static bool IsConsolePath(PathString path) => ConsolePaths.Any(p => path.StartsWithSegments(p));
 
-    private static bool IsThisMachine(HttpContext context) =>
+    public static bool IsThisMachine(HttpContext context) =>
         context.Connection.RemoteIpAddress is { } remote && IPAddress.IsLoopback(remote)
         && !ForwardingHeaders.Any(h => context.Request.Headers.ContainsKey(h));
 

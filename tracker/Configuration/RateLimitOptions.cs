@@ -12,6 +12,12 @@ public sealed class RateLimitOptions
     public int PerAddressPerSecond { get; set; } = DefaultPerAddressPerSecond;
     public int PerPlayerPerSecond { get; set; } = DefaultPerPlayerPerSecond;
 
+    /// <summary>Console sign-in attempts per client address in a quarter hour: below the failures
+    /// that lock an account, so one address cannot lock an operator out in one window.</summary>
+    public const int DefaultSignInAttemptsPerAddress = 4;
+
+    public int SignInAttemptsPerAddress { get; set; } = DefaultSignInAttemptsPerAddress;
+
     /// <summary>No limits: for loopback load tests.</summary>
-    public static RateLimitOptions Off => new() { PerAddressPerSecond = 0, PerPlayerPerSecond = 0 };
+    public static RateLimitOptions Off => new() { PerAddressPerSecond = 0, PerPlayerPerSecond = 0, SignInAttemptsPerAddress = 0 };
 }

@@ -38,6 +38,10 @@ public sealed class TrackerOptions
     /// <summary>"Tracker:Writer": queue size, batch size and wait, and the budget of a write.</summary>
     public WriterOptions Writer { get; set; } = new();
 
+    /// <summary>"Tracker:MetricsToken": when set, "/tracker/metrics" answers only requests that carry
+    /// "Authorization: Bearer" and this token, from any address; when unset, only this machine.</summary>
+    public string? MetricsToken { get; set; }
+
     /// <summary>"Tracker:AccessLog": one log line per request (method, path, status, time, address).</summary>
     public bool AccessLog { get; set; }
 

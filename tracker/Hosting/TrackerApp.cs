@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.RateLimiting;
 using OpenTelemetry.Metrics;
 using Tracker.Access;
 using Tracker.Configuration;
@@ -74,11 +75,13 @@ public static class TrackerApp
         builder.Services.AddSingleton<TrackerMetrics>();
         builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(TrackerMetrics.MeterName).AddPrometheusExporter());
         builder.Services.AddAntiforgery();
+        builder.Services.AddSignInThrottle(options.RateLimits);
         builder.Services.AddConsoleAccess(options.KeyDirectory is { Length: > 0 } keys ? Path.GetFullPath(keys)
             : string.IsNullOrWhiteSpace(options.PostgresConnectionString) ? Path.Combine(Path.GetFullPath(options.DataDirectory), "keys")
             : null);
         builder.Services.AddRazorPages(o => o.Conventions.AuthorizeFolder("/", ConsoleAccess.ViewerPolicy)
-            .AllowAnonymousToPage("/SignIn").AllowAnonymousToPage("/Denied"));
+            .AllowAnonymousToPage("/SignIn").AllowAnonymousToPage("/Denied")
+            .AddPageApplicationModelConvention("/SignIn", m => m.EndpointMetadata.Add(new EnableRateLimitingAttribute(SignInThrottle.Policy))));
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
@@ -101,6 +104,7 @@ public static class TrackerApp
         if (configured)
             StartupWarnings.WarnOnStart(app, games);
         app.UseRouting();
+        app.UseRateLimiter();
         app.UseConsolePages();
         app.UseAuthentication();
         app.UseConsoleAccess();
@@ -109,7 +113,7 @@ public static class TrackerApp
         app.MapTrackerEndpoints();
         app.MapViewApi();
         app.MapSettingsApi();
-        app.MapHealth();
+        app.MapHealth(options.MetricsToken);
         app.MapRazorPages();
         // Discover the pages now rather than on the first request, which a game is waiting for.
         _ = ((IEndpointRouteBuilder)app).DataSources.Sum(d => d.Endpoints.Count);
@@ -140,6 +144,7 @@ public static class TrackerApp
         section.GetSection("RateLimits").Bind(options.RateLimits);
         section.GetSection("Writer").Bind(options.Writer);
         options.KeyDirectory = section["KeyDirectory"];
+        options.MetricsToken = section["MetricsToken"];
         return options;
     }
 

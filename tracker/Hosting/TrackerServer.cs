@@ -61,6 +61,7 @@ public sealed class TrackerServer : IAsyncDisposable
             MinimumLogLevel = options.MinimumLogLevel,
             RateLimits = options.RateLimits,
             AccessLog = options.AccessLog,
+            MetricsToken = options.MetricsToken,
             Writer = options.Writer,
             LogFile = options.LogFile,
         });

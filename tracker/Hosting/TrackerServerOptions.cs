@@ -35,6 +35,9 @@ public sealed class TrackerServerOptions
 
     public bool AccessLog { get; set; }
 
+    /// <summary>"Tracker:MetricsToken" (see <see cref="Configuration.TrackerOptions.MetricsToken"/>).</summary>
+    public string? MetricsToken { get; set; }
+
     /// <summary>How the writer batches its commits.</summary>
     public WriterOptions Writer { get; set; } = new();
 

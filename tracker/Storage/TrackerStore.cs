@@ -41,6 +41,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
                 ("@test", test), ("@group", group), ("@player", id));
         u.Execute("INSERT INTO initializations (game_id, player_id, received_at) VALUES (@game, @player, @now)",
             ("@game", p.GameId), ("@player", id), ("@now", now));
+        u.Rollups.Sessions.Start(p.GameId, id, now);
         return id;
     });
 
@@ -51,7 +52,11 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
     {
         var day = RollupDeltas.DayOf(now);
         var queued = await ForPlayerAsync(gameId, playerId, now, u =>
-            u.Progress.Add(gameId, playerId, batchHash, now, records, (unit, record) => RollUpStep(unit, gameId, playerId, day, record)));
+            u.Progress.Add(gameId, playerId, batchHash, now, records, (unit, record) =>
+            {
+                RollUpStep(unit, gameId, playerId, day, record);
+                unit.Rollups.Sessions.Report(gameId, playerId, now);
+            }));
         return queued.PlayerKnown ? new PlayerWrite<int>(true, queued.Result.Stored) : PlayerWrite<int>.Unknown;
     }
 
@@ -70,6 +75,8 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
             """, ("@player", playerId), ("@step", record.StepName)) == 1;
         u.AfterCommit(() => _facts.AddStep(playerId, record.StepName, completed));
         u.Rollups.StepRecord(gameId, day, record, firstReach, firstCompletion);
+        if (known != true)
+            FunnelSteps.Record(u, gameId, playerId, day, record, mayBeNew: known is null);
     }
 
     public Task<PlayerWrite<bool>> AddSessionAsync(long gameId, long playerId, SessionReport s, long now) =>
@@ -82,6 +89,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
                 ("@game", gameId), ("@player", playerId), ("@duration", s.Duration), ("@rewarded", s.Rewarded),
                 ("@interstitial", s.Interstitial), ("@banner", s.Banner), ("@now", now));
             u.Rollups.SessionReport(gameId, RollupDeltas.DayOf(now), s.Duration, s.Rewarded + s.Interstitial + s.Banner);
+            u.Rollups.Sessions.Report(gameId, playerId, now);
             return true;
         });
 
@@ -103,6 +111,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
                 continue;
             stored++;
             u.Rollups.SessionReport(gameId, RollupDeltas.DayOf(now), e.Duration, e.Impressions);
+            u.Rollups.Sessions.Report(gameId, playerId, now);
         }
         return stored;
     });
@@ -140,7 +149,15 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
                 ("@currency", p.Currency), ("@initiated", p.UserInitiated ? 1L : 0L), ("@now", now), ("@key", key));
             if (id is not null)
             {
-                u.Rollups.Payment(gameId, RollupDeltas.DayOf(now), p.Currency, p.Price);
+                var day = RollupDeltas.DayOf(now);
+                u.Rollups.Payment(gameId, day, p.Currency, p.Price);
+                u.Rollups.Purchase(gameId, day, p.Currency, p.Price, p.UserInitiated);
+                u.Rollups.Sessions.Report(gameId, playerId, now);
+                if (p.UserInitiated)
+                    u.Execute("""
+                        INSERT INTO payer_days (game_id, day, currency, player_id) VALUES (@game, @day, @currency, @player)
+                        ON CONFLICT (game_id, day, currency, player_id) DO NOTHING
+                        """, ("@game", gameId), ("@day", day), ("@currency", p.Currency ?? ""), ("@player", playerId));
                 return (Convert.ToInt64(id), true);
             }
             return (Convert.ToInt64(u.Scalar("SELECT id FROM payments WHERE game_id = @game AND payment_key = @key",
@@ -158,12 +175,16 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
         UpdatePlayerAsync(gameId, playerId, "advertiser_id = @a", now, ("@a", advertiserId));
 
     public Task AddPerformanceAsync(long gameId, PerformanceReport p, long now) => runner.WriteAsync(u =>
+    {
         u.Execute( """
             INSERT INTO performance (game_id, device_model, device_os, quality_setting, initial_fps, final_fps, received_at)
             VALUES (@game, @model, @os, @quality, @initial, @final, @now)
             """,
             ("@game", gameId), ("@model", p.DeviceModel), ("@os", p.DeviceOs), ("@quality", p.QualitySetting),
-            ("@initial", p.InitialFps), ("@final", p.FinalFps), ("@now", now)));
+            ("@initial", p.InitialFps), ("@final", p.FinalFps), ("@now", now));
+        u.Rollups.Performance(gameId, RollupDeltas.DayOf(now), p.DeviceModel, p.QualitySetting, p.InitialFps, p.FinalFps);
+        return true;
+    });
 
     // The assignments name only fixed column lists written in this file, never request text.
     private Task<PlayerWrite<bool>> UpdatePlayerAsync(long gameId, long playerId, string assignments, long now,

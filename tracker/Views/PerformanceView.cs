@@ -1,25 +1,29 @@
 using System.Globalization;
+using Tracker.Storage;
 
 namespace Tracker.Views;
 
 /// <summary>Frame rates and the quality setting live tuning chose, per device model, from "/performance".</summary>
-internal sealed class PerformanceView(MetricStore metrics) : IConsoleView
+internal sealed class PerformanceView(TrackerStore store) : IConsoleView
 {
     public string Name => "performance";
     public string Title => "Performance";
 
     public async Task<ViewReport> ReadAsync(ViewQuery q, DateOnly today)
     {
-        var reports = await metrics.PerformanceAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds);
-        var devices = reports.GroupBy(r => r.DeviceModel).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
-            .Select(g => new object?[]
+        var totals = (await store.ReadPerformanceAsync(q.GameId, ViewQuery.NumberOf(q.From), ViewQuery.NumberOf(q.To)))
+            .Select(t => t with { DeviceModel = t.DeviceModel.Length > 0 ? t.DeviceModel : "(unknown)" }).ToList();
+        var devices = totals.GroupBy(t => t.DeviceModel).Select(g => (Model: g.Key, Reports: g.Sum(t => t.Reports), Qualities: g.ToList()))
+            .OrderByDescending(d => d.Reports).ThenBy(d => d.Model, StringComparer.Ordinal)
+            .Select(d => new object?[]
             {
-                g.Key, (long)g.Count(), Math.Round(g.Average(r => (double)r.InitialFps), 1), Math.Round(g.Average(r => (double)r.FinalFps), 1),
-                g.GroupBy(r => r.Quality).OrderByDescending(x => x.Count()).ThenByDescending(x => x.Key).First().Key,
-                string.Join(", ", g.GroupBy(r => r.Quality).OrderBy(x => x.Key).Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.Key}: {x.Count()}"))),
+                d.Model, d.Reports, Math.Round((double)d.Qualities.Sum(t => t.InitialFps) / d.Reports, 1),
+                Math.Round((double)d.Qualities.Sum(t => t.FinalFps) / d.Reports, 1),
+                d.Qualities.OrderByDescending(t => t.Reports).ThenByDescending(t => t.Quality).First().Quality,
+                string.Join(", ", d.Qualities.OrderBy(t => t.Quality).Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Quality}: {t.Reports}"))),
             }).ToList();
-        var qualities = reports.GroupBy(r => r.Quality).OrderBy(g => g.Key)
-            .Select(g => new object?[] { g.Key, (long)g.Count(), Math.Round(g.Average(r => (double)r.FinalFps), 1) }).ToList();
+        var qualities = totals.GroupBy(t => t.Quality).OrderBy(g => g.Key)
+            .Select(g => new object?[] { g.Key, g.Sum(t => t.Reports), Math.Round((double)g.Sum(t => t.FinalFps) / g.Sum(t => t.Reports), 1) }).ToList();
         return new ViewReport(Name, Title, q,
         [
             new ViewTable("devices", "Per device model",

@@ -4,44 +4,33 @@ namespace Tracker.Views;
 
 /// <summary>Purchases per day and currency, paying players, revenue per daily active player;
 /// restores (payments the player did not start, "userInitiated" 0) are counted apart.</summary>
-internal sealed class RevenueView(MetricStore metrics, TrackerStore store) : IConsoleView
+internal sealed class RevenueView(TrackerStore store) : IConsoleView
 {
     public string Name => "revenue";
     public string Title => "Revenue";
 
     public async Task<ViewReport> ReadAsync(ViewQuery q, DateOnly today)
     {
-        var payments = await metrics.PaymentsAsync(q.GameId, q.FromMilliseconds, q.ToMilliseconds);
-        var active = (await store.ReadDaysAsync(q.GameId, ViewQuery.NumberOf(q.From), ViewQuery.NumberOf(q.To)))
-            .ToDictionary(d => d.Day, d => d.ActivePlayers);
+        var (from, to) = (ViewQuery.NumberOf(q.From), ViewQuery.NumberOf(q.To));
+        var totals = await store.ReadPurchasesAsync(q.GameId, from, to);
+        var active = (await store.ReadDaysAsync(q.GameId, from, to)).ToDictionary(d => d.Day, d => d.ActivePlayers);
 
-        var daily = payments.GroupBy(p => (Day: p.At / ViewQuery.DayMilliseconds, p.Currency)).OrderBy(g => g.Key.Day).ThenBy(g => g.Key.Currency)
-            .Select(g =>
-            {
-                var purchases = g.Where(p => p.UserInitiated).ToList();
-                var revenue = purchases.Sum(p => p.Price ?? 0);
-                var dau = active.GetValueOrDefault(g.Key.Day);
-                return new object?[]
-                {
-                    ViewQuery.DayOf(g.Key.Day * ViewQuery.DayMilliseconds), g.Key.Currency, (long)purchases.Count, revenue,
-                    (long)purchases.Select(p => p.Player).Distinct().Count(), (long)g.Count(p => !p.UserInitiated), dau,
-                    dau == 0 ? null : Math.Round(revenue / dau, 4),
-                };
-            }).ToList();
-        var currencies = payments.GroupBy(p => p.Currency).OrderBy(g => g.Key).Select(g =>
+        var days = totals.Days.Select(d => d with { Currency = Label(d.Currency) }).OrderBy(d => d.Day).ThenBy(d => d.Currency).ToList();
+        var daily = days.Select(d =>
         {
-            var purchases = g.Where(p => p.UserInitiated).ToList();
+            var dau = active.GetValueOrDefault(d.Day);
             return new object?[]
             {
-                g.Key, (long)purchases.Count, purchases.Sum(p => p.Price ?? 0), (long)purchases.Select(p => p.Player).Distinct().Count(),
-                (long)g.Count(p => !p.UserInitiated),
+                ViewQuery.DayOf(d.Day * ViewQuery.DayMilliseconds), d.Currency, d.Purchases, d.Revenue, d.PayingPlayers, d.Restores, dau,
+                dau == 0 ? null : Math.Round(d.Revenue / dau, 4),
             };
         }).ToList();
-        var purchasesOnly = payments.Where(p => p.UserInitiated).ToList();
-        var summary = new List<object?[]>
+        var currencies = days.GroupBy(d => d.Currency).OrderBy(g => g.Key).Select(g => new object?[]
         {
-            new object?[] { (long)purchasesOnly.Select(p => p.Player).Distinct().Count(), (long)purchasesOnly.Count, (long)payments.Count(p => !p.UserInitiated) },
-        };
+            g.Key, g.Sum(d => d.Purchases), g.Sum(d => d.Revenue),
+            totals.PayingPlayersPerCurrency.Where(p => Label(p.Key) == g.Key).Sum(p => p.Value), g.Sum(d => d.Restores),
+        }).ToList();
+        var summary = new List<object?[]> { new object?[] { totals.PayingPlayers, days.Sum(d => d.Purchases), days.Sum(d => d.Restores) } };
         return new ViewReport(Name, Title, q,
         [
             new ViewTable("summary", "In the range", [new("paying_players", ColumnKind.Count), new("purchases", ColumnKind.Count), new("restores", ColumnKind.Count)], summary),
@@ -56,4 +45,6 @@ internal sealed class RevenueView(MetricStore metrics, TrackerStore store) : ICo
                 currencies, new ViewChart("currency", ["revenue"])),
         ], []);
     }
+
+    private static string Label(string currency) => currency.Length > 0 ? currency : "(none)";
 }

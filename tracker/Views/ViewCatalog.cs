@@ -8,7 +8,6 @@ internal sealed class ViewCatalog(IEnumerable<IConsoleView> views)
     public IConsoleView? Find(string name) => All.FirstOrDefault(v => v.Name == name);
 
     public static IServiceCollection AddConsoleViews(IServiceCollection services) => services
-        .AddSingleton<MetricStore>()
         .AddSingleton<IConsoleView, ActivityView>()
         .AddSingleton<IConsoleView, RetentionView>()
         .AddSingleton<IConsoleView, FunnelView>()

@@ -103,6 +103,34 @@ public class AccessTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task OneAddressIsSlowedBeforeItCanLockAnAccount()
+    {
+        await using var server = await TrackerServer.StartAsync(new TrackerServerOptions
+        {
+            Time = _time,
+            RateLimits = new() { PerAddressPerSecond = 0, PerPlayerPerSecond = 0, SignInAttemptsPerAddress = 3 },
+        }, TestContext.Current.CancellationToken);
+        await ConsoleSession.AddOperatorAsync(server, "ann", OperatorRole.Editor, Password);
+        using var session = new ConsoleSession(server);
+
+        // Showing the page is not an attempt: each sign-in below reads it first.
+        for (var i = 0; i < 3; i++)
+        {
+            using var wrong = await session.SignInAsync("ann", "guess " + i);
+            Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+        }
+        using var throttled = await session.SignInAsync("ann", Password);
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, throttled.StatusCode);
+        Assert.InRange(int.Parse(throttled.Headers.GetValues("Retry-After").Single(), System.Globalization.CultureInfo.InvariantCulture), 1, 15 * 60);
+        Assert.Contains("Too many sign-in attempts from this address", await throttled.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+        // The refused attempt never reached the account: it is not locked, and not one failure nearer to it.
+        var account = await server.Services.GetRequiredService<OperatorStore>().FindAsync("ann");
+        Assert.True(account!.LockedUntil <= _time.GetUtcNow().ToUnixTimeMilliseconds());
+        Assert.Equal(3, account.FailedAttempts);
+    }
+
+    [Fact]
     public async Task AnUnknownNameGetsTheSameAnswerAsAWrongPassword()
     {
         await ConsoleSession.AddOperatorAsync(_server, "ann", OperatorRole.Editor, Password);

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.Http;
 using Tracker.Tests.Support;
 
 namespace Tracker.Tests.Hosting;
@@ -26,6 +27,48 @@ public class HealthTests(PostgresCluster cluster)
         Assert.Contains("tracker_request_duration_seconds_bucket", metrics);
         Assert.Contains("tracker_batch_size_bucket", metrics);
         Assert.Contains("tracker_queue_depth", metrics);
+    }
+
+    public static TheoryData<string?, string, string?, string?, bool> Scrapers => new()
+    {
+        // token, remote address, header, its value, let in
+        { null, "127.0.0.1", null, null, true },
+        { null, "::1", null, null, true },
+        { null, "192.0.2.10", null, null, false },
+        { null, "127.0.0.1", "X-Forwarded-For", "127.0.0.1", false },
+        { null, "127.0.0.1", "Authorization", "Bearer anything", true },
+        { "s3cret", "192.0.2.10", "Authorization", "Bearer s3cret", true },
+        { "s3cret", "127.0.0.1", null, null, false },
+        { "s3cret", "192.0.2.10", "Authorization", "Bearer s3cre", false },
+        { "s3cret", "192.0.2.10", "Authorization", "Basic s3cret", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scrapers))]
+    public void MetricsAreForThisMachineOrForTheScrapeToken(string? token, string remote, string? header, string? value, bool allowed)
+    {
+        var context = new DefaultHttpContext();
+        context.Connection.RemoteIpAddress = IPAddress.Parse(remote);
+        if (header is not null)
+            context.Request.Headers[header] = value;
+
+        Assert.Equal(allowed, HealthEndpoints.MayScrape(context, token));
+    }
+
+    [Fact]
+    public async Task WithAScrapeTokenTheMetricsAnswerOnlyItsBearer()
+    {
+        await using var server = await TrackerServer.StartAsync(new TrackerServerOptions { MetricsToken = "s3cret" }, TestContext.Current.CancellationToken);
+        using var http = new HttpClient();
+
+        using var without = await http.GetAsync(server.BaseUrl + "/metrics", TestContext.Current.CancellationToken);
+        using var request = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "/metrics") { Headers = { { "Authorization", "Bearer s3cret" } } };
+        using var with = await http.SendAsync(request, TestContext.Current.CancellationToken);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, without.StatusCode);
+        Assert.DoesNotContain("tracker_", await without.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+        Assert.Equal(HttpStatusCode.OK, with.StatusCode);
+        Assert.Contains("tracker_queue_depth", await with.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
     }
 
     [Fact]

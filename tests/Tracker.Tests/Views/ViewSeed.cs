@@ -1,4 +1,9 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
 using Tracker.Configuration;
+using Tracker.Storage;
+using Tracker.Storage.Migrations;
 using Tracker.Tests.Support;
 
 namespace Tracker.Tests.Views;
@@ -18,16 +23,28 @@ public class ViewFixture : IAsyncLifetime
     public FixedTime Time { get; } = new(Day0);
     public TrackerServer Server { get; private set; } = null!;
 
+    private TrackerServerOptions _options = null!;
+
     protected virtual Task<string?> DatabaseAsync() => Task.FromResult<string?>(null);
+
+    /// <summary>The SQLite folder; a temporary one of the server's own when null.</summary>
+    protected virtual string? Folder => null;
+
+    /// <summary>Runs once the month is seeded and the clock has reached its end.</summary>
+    protected virtual Task SeededAsync() => Task.CompletedTask;
 
     public async ValueTask InitializeAsync()
     {
-        Server = await TrackerServer.StartAsync(new TrackerServerOptions
+        _options = new TrackerServerOptions
         {
             Games = [.. GameFileLoader.Defaults(), TrackerFixture.TunedGame],
             Time = Time,
             PostgresConnectionString = await DatabaseAsync(),
-        });
+            DataDirectory = Folder,
+        };
+        if (_options.PostgresConnectionString is null && this is PostgresViewFixture)
+            return;
+        Server = await TrackerServer.StartAsync(_options);
         using var client = new TrackerClient(Server.BaseUrl);
 
         var a = await Init(client, "A", 0, 10);
@@ -60,6 +77,28 @@ public class ViewFixture : IAsyncLifetime
         await Init(client, "A", 7, 10);
         await Init(client, "B", 30, 10);
         Time.Now = Day0.AddDays(31).AddHours(12);
+        await SeededAsync();
+    }
+
+    /// <summary>Stops the server, takes the console's rollups of version 5 out of its database as if
+    /// it had been made before them, and starts it again: the start rolls the stored rows up.</summary>
+    protected async Task RollUpStoredRowsAgainAsync()
+    {
+        await Server.DisposeAsync();
+        var dialect = _options.PostgresConnectionString is null ? SqlDialect.Sqlite : SqlDialect.Postgres;
+        var tables = M005ConsoleRollups.Statements(dialect)
+            .Select(s => System.Text.RegularExpressions.Regex.Match(s, @"^\s*CREATE TABLE (\w+)"))
+            .Where(m => m.Success && m.Groups[1].Value != "backfill_sessions").Select(m => m.Groups[1].Value);
+        await using (DbConnection connection = dialect == SqlDialect.Sqlite
+            ? new SqliteConnection($"Data Source={Path.Combine(Folder!, TrackerApp.DatabaseFileName)};Pooling=False")
+            : new NpgsqlConnection(_options.PostgresConnectionString))
+        {
+            await connection.OpenAsync();
+            foreach (var statement in tables.Select(t => $"DROP TABLE {t}")
+                .Append("DROP INDEX players_by_test").Append($"DELETE FROM schema_versions WHERE version = {Migration.All.Single(m => m.Name == "console rollups").Version}"))
+                Sql.Execute(connection, null, statement);
+        }
+        Server = await TrackerServer.StartAsync(_options);
     }
 
     private async Task<long> Init(TrackerClient client, string device, int day, int hour)
@@ -87,15 +126,37 @@ public class ViewFixture : IAsyncLifetime
     private static string SessionData(long player, int n) =>
         $$"""{"impressionDataList":[{"k":"{{player}}_{{n}}","d":30,"i":"{\"impressionDataList\":[]}"}]}""";
 
-    public async ValueTask DisposeAsync()
+    public virtual async ValueTask DisposeAsync()
     {
         if (Server is not null)
             await Server.DisposeAsync();
     }
 }
 
-public sealed class PostgresViewFixture(PostgresCluster cluster) : ViewFixture
+public class PostgresViewFixture(PostgresCluster cluster) : ViewFixture
 {
     protected override async Task<string?> DatabaseAsync() =>
         PostgresCluster.Unavailable is null ? await cluster.CreateDatabaseAsync() : null;
+}
+
+/// <summary>The month seeded, then rolled up again from its stored rows, as an upgrade does.</summary>
+public sealed class UpgradedViewFixture : ViewFixture
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("tracker-views-upgrade-").FullName;
+
+    protected override string? Folder => _folder;
+
+    protected override Task SeededAsync() => RollUpStoredRowsAgainAsync();
+
+    public override async ValueTask DisposeAsync()
+    {
+        await base.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_folder, recursive: true);
+    }
+}
+
+public sealed class UpgradedPostgresViewFixture(PostgresCluster cluster) : PostgresViewFixture(cluster)
+{
+    protected override Task SeededAsync() => RollUpStoredRowsAgainAsync();
 }

@@ -191,3 +191,8 @@ public abstract class ViewTests(ViewFixture fixture)
 public sealed class ViewsOnSqlite(ViewFixture fixture) : ViewTests(fixture), IClassFixture<ViewFixture>;
 
 public sealed class ViewsOnPostgres(PostgresViewFixture fixture) : ViewTests(fixture), IClassFixture<PostgresViewFixture>;
+
+/// <summary>The same answers from rows stored before the console's rollups existed, rolled up by the upgrade.</summary>
+public sealed class ViewsRolledUpOnSqlite(UpgradedViewFixture fixture) : ViewTests(fixture), IClassFixture<UpgradedViewFixture>;
+
+public sealed class ViewsRolledUpOnPostgres(UpgradedPostgresViewFixture fixture) : ViewTests(fixture), IClassFixture<UpgradedPostgresViewFixture>;

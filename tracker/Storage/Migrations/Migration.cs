@@ -12,6 +12,7 @@ internal sealed record Migration(int Version, string Name, Func<SqlDialect, IEnu
         new(2, "payment keys", M002PaymentKeys.Statements),
         new(3, "rollups", M003Rollups.Statements),
         new(4, "no progress index by step", M004DropStepIndex.Statements),
+        new(5, "console rollups", M005ConsoleRollups.Statements),
     ];
 
     public static int Latest => All[^1].Version;

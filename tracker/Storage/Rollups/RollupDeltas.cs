@@ -8,8 +8,17 @@ internal sealed class RollupDeltas
     private readonly SortedDictionary<(long Game, long Day), long[]> _days = new();
     private readonly SortedDictionary<(long Game, long Cohort, long Offset), long> _retention = new();
     private readonly SortedDictionary<(long Game, long Day, string Step), long[]> _steps = new(TextKeyOrder.Instance);
-    private readonly SortedDictionary<(long Game, long Day, string Step, int Bucket), long> _durations = new(BucketOrder.Instance);
+    private readonly SortedDictionary<(long Game, long Day, string Step, int Bucket), long> _durations = new(BucketOrder<int>.Instance);
     private readonly SortedDictionary<(long Game, long Day, string Currency), long[]> _revenue = new(TextKeyOrder.Instance);
+    private readonly SortedDictionary<(long Game, long Day, string Step), long[]> _funnel = new(TextKeyOrder.Instance);
+    private readonly SortedDictionary<(long Game, long Day, string Step, long Seconds), long> _completionTimes = new(BucketOrder<long>.Instance);
+    private readonly SortedDictionary<(long Game, long Day), long[]> _sessions = new();
+    private readonly SortedDictionary<(long Game, long Day, int Bucket), long> _sessionLengths = new();
+    private readonly SortedDictionary<(long Game, long Day, string Currency), long[]> _purchases = new(TextKeyOrder.Instance);
+    private readonly SortedDictionary<(long Game, long Day, string Model, long Quality), long[]> _performance = new(BucketOrder<long>.Instance);
+
+    /// <summary>The batch's "/initialize" calls and reports, turned into session lengths at its end.</summary>
+    public SessionSpans Sessions { get; } = new();
 
     public static long DayOf(long milliseconds) => milliseconds / 86_400_000;
 
@@ -59,6 +68,66 @@ internal sealed class RollupDeltas
         _durations[bucket] = _durations.GetValueOrDefault(bucket) + 1;
     }
 
+    /// <summary>The player reached a funnel step for the first time (reported it, or completed the level before).</summary>
+    public void FunnelReached(long game, long day, string step) => Funnel(game, day, step)[0]++;
+
+    /// <summary>The player completed the step for the first time, after <paramref name="seconds"/> of attempts.</summary>
+    public void FunnelCompleted(long game, long day, string step, long seconds)
+    {
+        Funnel(game, day, step)[1]++;
+        var key = (game, day, step, CompletionTimes.KeyOf(seconds));
+        _completionTimes[key] = _completionTimes.GetValueOrDefault(key) + 1;
+    }
+
+    private long[] Funnel(long game, long day, string step)
+    {
+        if (!_funnel.TryGetValue((game, day, step), out var row))
+            _funnel[(game, day, step)] = row = new long[2];
+        return row;
+    }
+
+    /// <summary>A session of the start day went from <paramref name="from"/> to <paramref name="to"/>
+    /// milliseconds long; from −1 is a new session.</summary>
+    public void SessionLength(long game, long day, long from, long to)
+    {
+        if (!_sessions.TryGetValue((game, day), out var row))
+            _sessions[(game, day)] = row = new long[2];
+        row[0] += from < 0 ? 1 : 0;
+        row[1] += to - Math.Max(0, from);
+        if (from >= 0)
+        {
+            var was = (game, day, SessionLengths.Of(from));
+            _sessionLengths[was] = _sessionLengths.GetValueOrDefault(was) - 1;
+        }
+        var key = (game, day, SessionLengths.Of(to));
+        _sessionLengths[key] = _sessionLengths.GetValueOrDefault(key) + 1;
+    }
+
+    /// <summary>A new payment: a purchase the player started, or a restore.</summary>
+    public void Purchase(long game, long day, string? currency, decimal? price, bool userInitiated)
+    {
+        var key = (game, day, currency ?? "");
+        if (!_purchases.TryGetValue(key, out var row))
+            _purchases[key] = row = new long[3];
+        if (userInitiated)
+        {
+            row[0]++;
+            row[1] += price is { } p ? (long)Math.Round(p * 1_000_000m) : 0;
+        }
+        else
+            row[2]++;
+    }
+
+    public void Performance(long game, long day, string? model, long quality, long initialFps, long finalFps)
+    {
+        var key = (game, day, model ?? "", quality);
+        if (!_performance.TryGetValue(key, out var row))
+            _performance[key] = row = new long[3];
+        row[0]++;
+        row[1] += initialFps;
+        row[2] += finalFps;
+    }
+
     private long[] Day(long game, long day)
     {
         if (!_days.TryGetValue((game, day), out var row))
@@ -74,14 +143,29 @@ internal sealed class RollupDeltas
         ["players_reached", "players_completed", "records", "attempts", "duration_seconds"]);
     private static readonly SummingUpsert Durations = new("rollup_step_durations", ["game_id", "day", "step_name", "bucket"], ["records"]);
     private static readonly SummingUpsert Revenue = new("rollup_revenue", ["game_id", "day", "currency"], ["payments", "amount_micros"]);
+    private static readonly SummingUpsert FunnelSteps = new("rollup_funnel", ["game_id", "day", "step_name"], ["players_reached", "players_completed"]);
+    private static readonly SummingUpsert Completions = new("rollup_completion_times", ["game_id", "day", "step_name", "seconds"], ["players"]);
+    private static readonly SummingUpsert SessionDays = new("rollup_sessions", ["game_id", "day"], ["sessions", "milliseconds"]);
+    private static readonly SummingUpsert Lengths = new("rollup_session_lengths", ["game_id", "day", "bucket"], ["sessions"]);
+    private static readonly SummingUpsert Purchases = new("rollup_purchases", ["game_id", "day", "currency"], ["purchases", "revenue_micros", "restores"]);
+    private static readonly SummingUpsert Frames = new("rollup_performance", ["game_id", "day", "device_model", "quality_setting"],
+        ["reports", "initial_fps", "final_fps"]);
 
     public void Flush(DbUnit u)
     {
+        Sessions.Flush(u, this);
         Days.Run(u, _days.Select(d => Row([d.Key.Game, d.Key.Day], d.Value)).ToList());
         Retention.Run(u, _retention.Select(r => new object[] { r.Key.Game, r.Key.Cohort, r.Key.Offset, r.Value }).ToList());
         Steps.Run(u, _steps.Select(s => Row([s.Key.Game, s.Key.Day, s.Key.Step], s.Value)).ToList());
         Durations.Run(u, _durations.Select(d => new object[] { d.Key.Game, d.Key.Day, d.Key.Step, (long)d.Key.Bucket, d.Value }).ToList());
         Revenue.Run(u, _revenue.Select(r => Row([r.Key.Game, r.Key.Day, r.Key.Currency], r.Value)).ToList());
+        FunnelSteps.Run(u, _funnel.Select(f => Row([f.Key.Game, f.Key.Day, f.Key.Step], f.Value)).ToList());
+        Completions.Run(u, _completionTimes.Select(c => new object[] { c.Key.Game, c.Key.Day, c.Key.Step, c.Key.Seconds, c.Value }).ToList());
+        SessionDays.Run(u, _sessions.Select(d => Row([d.Key.Game, d.Key.Day], d.Value)).ToList());
+        Lengths.Run(u, _sessionLengths.Where(l => l.Value != 0)
+            .Select(l => new object[] { l.Key.Game, l.Key.Day, (long)l.Key.Bucket, l.Value }).ToList());
+        Purchases.Run(u, _purchases.Select(p => Row([p.Key.Game, p.Key.Day, p.Key.Currency], p.Value)).ToList());
+        Frames.Run(u, _performance.Select(p => Row([p.Key.Game, p.Key.Day, p.Key.Model, p.Key.Quality], p.Value)).ToList());
     }
 
     private static object[] Row(object[] key, long[] sums) => [.. key, .. sums.Cast<object>()];
@@ -95,10 +179,10 @@ internal sealed class RollupDeltas
             : string.CompareOrdinal(a.Item3, b.Item3);
     }
 
-    private sealed class BucketOrder : IComparer<(long, long, string, int)>
+    private sealed class BucketOrder<T> : IComparer<(long, long, string, T)> where T : IComparable<T>
     {
-        public static readonly BucketOrder Instance = new();
-        public int Compare((long, long, string, int) a, (long, long, string, int) b) =>
+        public static readonly BucketOrder<T> Instance = new();
+        public int Compare((long, long, string, T) a, (long, long, string, T) b) =>
             TextKeyOrder.Instance.Compare((a.Item1, a.Item2, a.Item3), (b.Item1, b.Item2, b.Item3)) is var c and not 0 ? c : a.Item4.CompareTo(b.Item4);
     }
 }

@@ -19,3 +19,22 @@ internal sealed record RetentionCell(long CohortDay, long DayOffset, long Player
 
 /// <summary>Payments of a day in one currency ("" when none was sent) and their summed price.</summary>
 internal sealed record RevenueDay(long Day, string Currency, long Payments, decimal Amount);
+
+/// <summary>A funnel step over a span: players whose first reach (first completion) of it fell in
+/// the span, the attempts stored in it, and the histogram of times to complete (seconds, players).</summary>
+internal sealed record FunnelStep(string Step, long Reached, long Completed, long Attempts, List<(long Seconds, long Players)> CompletionTimes);
+
+/// <summary>The sessions that started on a day and their summed length.</summary>
+internal sealed record SessionDay(long Day, long Sessions, long Milliseconds);
+
+/// <summary>A day's purchases in one currency, their revenue, its paying players and its restores.</summary>
+internal sealed record PurchaseDay(long Day, string Currency, long Purchases, decimal Revenue, long Restores, long PayingPlayers);
+
+internal sealed record PurchaseTotals(List<PurchaseDay> Days, Dictionary<string, long> PayingPlayersPerCurrency, long PayingPlayers);
+
+internal sealed record PerformanceTotals(string DeviceModel, long Quality, long Reports, long InitialFps, long FinalFps);
+
+/// <summary>An A/B group's players who installed in a span; Due: those whose day 1 has come; Back: of those, active on day 1.</summary>
+internal sealed record TestGroup(long TestId, long Group, long Players, long Due, long Back);
+
+internal sealed record TestGroupStep(long TestId, long Group, string Step, long Reached, long Completed);

@@ -1,0 +1,65 @@
+namespace Tracker.Storage.Rollups;
+
+/// <summary>The funnel's rows per player and step (player_funnel): a player reaches a step with
+/// its first record, or by completing the level before it; its records' durations add up until the
+/// first completion, which counts that time once. A row is changed only from the state it was read
+/// in, so two instances storing records of one player never count one twice.</summary>
+internal static class FunnelSteps
+{
+    /// <summary>A stored record of a step the player has not completed (as far as this instance
+    /// knows); <paramref name="mayBeNew"/> when the player may not have reached it yet.</summary>
+    public static void Record(DbUnit u, long game, long player, long day, ProgressRecord record, bool mayBeNew)
+    {
+        var completes = record.Status == 1;
+        var tryInsert = mayBeNew;
+        while (true)
+        {
+            if (tryInsert)
+            {
+                if (Insert(u, game, player, record.StepName, completes, record.StepDuration, day))
+                {
+                    u.Rollups.FunnelReached(game, day, record.StepName);
+                    if (completes)
+                        Completed(u, game, player, day, record.StepName, record.StepDuration);
+                    return;
+                }
+                tryInsert = false;
+            }
+            var stored = u.Rows("SELECT completed, seconds FROM player_funnel WHERE player_id = @player AND step_name = @step",
+                r => (Completed: Sql.Long(r, 0) == 1, Seconds: Sql.Long(r, 1)), ("@player", player), ("@step", record.StepName));
+            if (stored.Count == 0)
+            {
+                tryInsert = true;
+                continue;
+            }
+            if (stored[0].Completed)
+                return;
+            var seconds = stored[0].Seconds + record.StepDuration;
+            if (u.Execute("""
+                UPDATE player_funnel SET completed = @completed, seconds = @seconds, completed_day = @day
+                WHERE player_id = @player AND step_name = @step AND completed = 0 AND seconds = @was
+                """, ("@completed", completes ? 1L : 0L), ("@seconds", seconds), ("@day", completes ? day : null),
+                ("@player", player), ("@step", record.StepName), ("@was", stored[0].Seconds)) == 0)
+                continue;
+            if (completes)
+                Completed(u, game, player, day, record.StepName, seconds);
+            return;
+        }
+    }
+
+    /// <summary>The first completion: its time, and the next level reached.</summary>
+    private static void Completed(DbUnit u, long game, long player, long day, string step, long seconds)
+    {
+        u.Rollups.FunnelCompleted(game, day, step, seconds);
+        if (StepNames.LevelNumber(step) is { } level && level < int.MaxValue
+            && Insert(u, game, player, StepNames.LevelStep(level + 1), false, 0, day))
+            u.Rollups.FunnelReached(game, day, StepNames.LevelStep(level + 1));
+    }
+
+    private static bool Insert(DbUnit u, long game, long player, string step, bool completed, long seconds, long day) => u.Execute("""
+        INSERT INTO player_funnel (game_id, player_id, step_name, completed, seconds, reached_day, completed_day)
+        VALUES (@game, @player, @step, @completed, @seconds, @day, @completed_day)
+        ON CONFLICT (player_id, step_name) DO NOTHING
+        """, ("@game", game), ("@player", player), ("@step", step), ("@completed", completed ? 1L : 0L), ("@seconds", seconds),
+        ("@day", day), ("@completed_day", completed ? day : null)) == 1;
+}
