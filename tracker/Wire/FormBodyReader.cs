@@ -30,11 +30,18 @@ internal static class FormBodyReader
         try
         {
             var length = 0;
+            var separators = 0;
             while (length <= MaxBodyBytes)
             {
                 var read = await request.Body.ReadAsync(buffer.AsMemory(length, MaxBodyBytes + 1 - length), cancellationToken);
                 if (read == 0)
                     break;
+                // Fields are counted as the bytes arrive: a body of thousands of fields is refused
+                // at once, before the rest is read, decoded or parsed. (A field more than the limit
+                // is allowed here for an empty trailing one; the parser counts exactly.)
+                separators += buffer.AsSpan(length, read).Count((byte)'&');
+                if (separators > MaxFields)
+                    throw new BadRequestException($"the form has more than the limit of {MaxFields} fields");
                 length += read;
             }
             if (length > MaxBodyBytes)

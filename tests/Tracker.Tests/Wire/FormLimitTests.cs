@@ -39,11 +39,12 @@ public class FormLimitTests(TrackerFixture fixture) : IClassFixture<TrackerFixtu
     public async Task TheManyFieldBodyIsAnsweredBadRequestWithoutLookingAtTheKey()
     {
         using var client = fixture.Client();
-        var content = new StringContent(ManyFields(11_000, "clientApiVersion=1.2&secretKey=wrong&gameId=1&"), Encoding.ASCII,
+        var content = new StringContent(ManyFields(5_000, "clientApiVersion=1.2&secretKey=wrong&gameId=1&"), Encoding.ASCII,
             "application/x-www-form-urlencoded");
 
         var answer = await client.SendAsync("/initialize", content);
 
         Assert.Equal((HttpStatusCode.BadRequest, 1), (answer.Status, answer.ReturnCode));
+        Assert.Contains($"limit of {FormBodyReader.MaxFields} fields", answer.Json["error"]!.GetValue<string>());
     }
 }
