@@ -2,12 +2,10 @@ using Tracker.Storage.Rollups;
 
 namespace Tracker.Storage;
 
-/// <summary>The console's reads over the rollups of version 5 (days are whole UTC days since 1970,
+/// <summary>The console's reads over the rollups of versions 5 and 6 (days are whole UTC days since 1970,
 /// both ends included): a row per day and key, or per test group, never the raw report rows.</summary>
 internal sealed partial class TrackerStore
 {
-    private const long DayMilliseconds = 86_400_000;
-
     /// <summary>The funnel steps over the span: players who first reached and first completed each,
     /// attempts, and the histogram of times to complete (key order).</summary>
     public Task<List<FunnelStep>> ReadFunnelAsync(long gameId, long fromDay, long toDay) => runner.ReadAsync(c =>
@@ -77,27 +75,22 @@ internal sealed partial class TrackerStore
 
     /// <summary>The A/B test groups of the players who installed in the span: their number, those
     /// whose day 1 has come by <paramref name="today"/> and those of them active on it; and per
-    /// group and step, those who reached and completed it (by now). Summed in the database over
-    /// the players' marker rows, so only a row per group and step comes back.</summary>
+    /// group and step, those who reached and completed it (by now).</summary>
     public Task<(List<TestGroup> Groups, List<TestGroupStep> Steps)> ReadTestGroupsAsync(long gameId, long fromDay, long toDay, long today) =>
         runner.ReadAsync(c =>
     {
-        (string, object?)[] span = [("@game", gameId), ("@from", fromDay * DayMilliseconds), ("@to", (toDay + 1) * DayMilliseconds), ("@today", today)];
-        var groups = Sql.Rows(c, $"""
-            SELECT p.ab_test_id, p.ab_test_group, COUNT(*),
-                   SUM(CASE WHEN p.created_at / {DayMilliseconds} + 1 <= @today THEN 1 ELSE 0 END),
-                   SUM(CASE WHEN p.created_at / {DayMilliseconds} + 1 <= @today AND EXISTS (
-                       SELECT 1 FROM player_days d WHERE d.game_id = p.game_id AND d.day = p.created_at / {DayMilliseconds} + 1 AND d.player_id = p.id)
-                       THEN 1 ELSE 0 END)
-            FROM players p
-            WHERE p.game_id = @game AND p.ab_test_id IS NOT NULL AND p.ab_test_group IS NOT NULL AND p.created_at >= @from AND p.created_at < @to
-            GROUP BY p.ab_test_id, p.ab_test_group ORDER BY p.ab_test_id, p.ab_test_group
+        (string, object?)[] span = [.. Span(gameId, fromDay, toDay), ("@today", today)];
+        var groups = Sql.Rows(c, """
+            SELECT test_id, group_id, SUM(players),
+                   SUM(CASE WHEN cohort_day + 1 <= @today THEN players ELSE 0 END),
+                   SUM(CASE WHEN cohort_day + 1 <= @today THEN day_one_players ELSE 0 END)
+            FROM rollup_ab_groups WHERE game_id = @game AND cohort_day BETWEEN @from AND @to
+            GROUP BY test_id, group_id HAVING SUM(players) > 0 ORDER BY test_id, group_id
             """, r => new TestGroup(Sql.Long(r, 0), Sql.Long(r, 1), Sql.Long(r, 2), Sql.Long(r, 3), Sql.Long(r, 4)), span);
         var steps = Sql.Rows(c, """
-            SELECT p.ab_test_id, p.ab_test_group, f.step_name, COUNT(*), SUM(f.completed)
-            FROM players p JOIN player_funnel f ON f.player_id = p.id
-            WHERE p.game_id = @game AND p.ab_test_id IS NOT NULL AND p.ab_test_group IS NOT NULL AND p.created_at >= @from AND p.created_at < @to
-            GROUP BY p.ab_test_id, p.ab_test_group, f.step_name
+            SELECT test_id, group_id, step_name, SUM(players_reached), SUM(players_completed)
+            FROM rollup_ab_steps WHERE game_id = @game AND cohort_day BETWEEN @from AND @to
+            GROUP BY test_id, group_id, step_name HAVING SUM(players_reached) > 0
             """, r => new TestGroupStep(Sql.Long(r, 0), Sql.Long(r, 1), r.GetString(2), Sql.Long(r, 3), Sql.Long(r, 4)), span);
         return (groups, steps);
     });

@@ -37,8 +37,11 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
         u.AfterCommit(() => _facts.AddPlayer(id, p.GameId, cohortDay));
         MarkActive(u, p.GameId, id, cohortDay, now);
         if (abTestGroup(id) is var (test, group))
+        {
+            TestGroups.Move(u, Dialect, p.GameId, id, test, group);
             u.Execute("UPDATE players SET ab_test_id = @test, ab_test_group = @group WHERE id = @player",
                 ("@test", test), ("@group", group), ("@player", id));
+        }
         u.Execute("INSERT INTO initializations (game_id, player_id, received_at) VALUES (@game, @player, @now)",
             ("@game", p.GameId), ("@player", id), ("@now", now));
         u.Rollups.Sessions.Start(p.GameId, id, now);
@@ -76,7 +79,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
         u.AfterCommit(() => _facts.AddStep(playerId, record.StepName, completed));
         u.Rollups.StepRecord(gameId, day, record, firstReach, firstCompletion);
         if (known != true)
-            FunnelSteps.Record(u, gameId, playerId, day, record, mayBeNew: known is null);
+            FunnelSteps.Record(u, Dialect, gameId, playerId, day, record, mayBeNew: known is null);
     }
 
     public Task<PlayerWrite<bool>> AddSessionAsync(long gameId, long playerId, SessionReport s, long now) =>
@@ -169,7 +172,12 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
         UpdatePlayerAsync(gameId, playerId, "push_token = @a", now, ("@a", pushToken));
 
     public Task<PlayerWrite<bool>> SetAbTestAsync(long gameId, long playerId, long abTestId, long abTestGroup, long now) =>
-        UpdatePlayerAsync(gameId, playerId, "ab_test_id = @a, ab_test_group = @b", now, ("@a", abTestId), ("@b", abTestGroup));
+        ForPlayerAsync(gameId, playerId, now, u =>
+        {
+            TestGroups.Move(u, Dialect, gameId, playerId, abTestId, abTestGroup);
+            return u.Execute("UPDATE players SET ab_test_id = @a, ab_test_group = @b, last_seen_at = @now WHERE id = @player AND game_id = @game",
+                ("@a", abTestId), ("@b", abTestGroup), ("@now", now), ("@player", playerId), ("@game", gameId)) == 1;
+        });
 
     public Task<PlayerWrite<bool>> SetAdvertiserIdAsync(long gameId, long playerId, string advertiserId, long now) =>
         UpdatePlayerAsync(gameId, playerId, "advertiser_id = @a", now, ("@a", advertiserId));
@@ -229,7 +237,11 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
                 INSERT INTO player_days (game_id, day, player_id) VALUES (@game, @day, @player)
                 ON CONFLICT (game_id, day, player_id) DO NOTHING
                 """, ("@game", gameId), ("@day", day), ("@player", playerId)) == 1)
+        {
             u.Rollups.PlayerActive(gameId, day, cohortDay);
+            if (day == cohortDay + 1)
+                TestGroups.DayOne(u, Dialect, gameId, playerId);
+        }
         u.AfterCommit(() => _facts.AddActive(playerId, day));
     }
 

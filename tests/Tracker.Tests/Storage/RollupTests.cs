@@ -76,6 +76,43 @@ public abstract class RollupTests
         Assert.Equal([new StepTotals("L002", 0, 1, 3, 3, 21, 8, 13, 13)], await store.ReadStepsAsync(1, Day + 1, Day + 1));
         Assert.Equal([new StepTotals("L002", 1, 1, 4, 5, 61, 8, 20, 20)], await store.ReadStepsAsync(1, Day, Day + 1));
     }
+
+    [Fact]
+    public async Task TheFunnelSessionsAndTestGroupsFollowAPlayerAcrossUploadsResendsAndAGroupChange()
+    {
+        var time = new FixedTime(TrackerFixture.Now);
+        await using var server = await StartAsync(time);
+        var store = server.Services.GetRequiredService<TrackerStore>();
+        using var client = new TrackerClient(server.BaseUrl);
+        var player = await client.InitializeAsync("device-rollup-funnel");
+        async Task At(int seconds, string path, params (string, string)[] fields)
+        {
+            time.Now = TrackerFixture.Now.AddSeconds(seconds);
+            Assert.Equal(0, (await client.PostAsync(path, [("playerId", $"{player}"), .. fields])).ReturnCode);
+        }
+        var completion = ("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":30,"status":1}]""");
+
+        await At(5, "/updatePlayerAbTestAttributes", ("abTestId", "7"), ("abTestGroup", "1"));
+        await At(10, "/updatePlayerProgress", ("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":20,"status":0}]"""));
+        await At(70, "/updatePlayerProgress", completion);
+        await At(100, "/updatePlayerProgress", completion);
+        await At(110, "/updatePlayerAbTestAttributes", ("abTestId", "7"), ("abTestGroup", "2"));
+        time.Now = TrackerFixture.Now.AddDays(1);
+        await client.InitializeAsync("device-rollup-funnel");
+
+        // The first completion took both attempts (50 s) and reached L002; the resend counts nothing.
+        Assert.Equal([("L001", 1L, 1L, 2L, "50:1"), ("L002", 1L, 0L, 0L, "")],
+            (await store.ReadFunnelAsync(1, Day, Day + 1)).OrderBy(s => s.Step, StringComparer.Ordinal)
+                .Select(s => (s.Step, s.Reached, s.Completed, s.Attempts, string.Join(",", s.CompletionTimes.Select(t => $"{t.Seconds}:{t.Players}")))));
+        // A session from "/initialize" to its last stored report (70 s), and the next day's, with no report yet.
+        var (days, lengths) = await store.ReadSessionsAsync(1, Day, Day + 1);
+        Assert.Equal([new SessionDay(Day, 1, 70_000), new SessionDay(Day + 1, 1, 0)], days);
+        Assert.Equal([1L, 1, 0, 0, 0, 0], lengths);
+        // The move to group 2 took the player's steps along; day 1 came later and counts there too.
+        var (groups, steps) = await store.ReadTestGroupsAsync(1, Day, Day, Day + 2);
+        Assert.Equal([new TestGroup(7, 2, 1, 1, 1)], groups);
+        Assert.Equal([new TestGroupStep(7, 2, "L001", 1, 1), new TestGroupStep(7, 2, "L002", 1, 0)], steps.OrderBy(s => s.Step, StringComparer.Ordinal));
+    }
 }
 
 public sealed class RollupsOnSqlite : RollupTests

@@ -80,13 +80,14 @@ public class ViewFixture : IAsyncLifetime
         await SeededAsync();
     }
 
-    /// <summary>Stops the server, takes the console's rollups of version 5 out of its database as if
+    /// <summary>Stops the server, takes the console's rollups (schema steps 5 and 6) out of its database as if
     /// it had been made before them, and starts it again: the start rolls the stored rows up.</summary>
     protected async Task RollUpStoredRowsAgainAsync()
     {
         await Server.DisposeAsync();
         var dialect = _options.PostgresConnectionString is null ? SqlDialect.Sqlite : SqlDialect.Postgres;
-        var tables = M005ConsoleRollups.Statements(dialect)
+        var steps = Migration.All.Where(m => m.Name is "console rollups" or "test group rollups").ToList();
+        var tables = steps.SelectMany(m => m.Statements(dialect))
             .Select(s => System.Text.RegularExpressions.Regex.Match(s, @"^\s*CREATE TABLE (\w+)"))
             .Where(m => m.Success && m.Groups[1].Value != "backfill_sessions").Select(m => m.Groups[1].Value);
         await using (DbConnection connection = dialect == SqlDialect.Sqlite
@@ -94,8 +95,8 @@ public class ViewFixture : IAsyncLifetime
             : new NpgsqlConnection(_options.PostgresConnectionString))
         {
             await connection.OpenAsync();
-            foreach (var statement in tables.Select(t => $"DROP TABLE {t}")
-                .Append("DROP INDEX players_by_test").Append($"DELETE FROM schema_versions WHERE version = {Migration.All.Single(m => m.Name == "console rollups").Version}"))
+            foreach (var statement in tables.Select(t => $"DROP TABLE {t}").Append("DROP INDEX players_by_test")
+                .Concat(steps.Select(m => $"DELETE FROM schema_versions WHERE version = {m.Version}")))
                 Sql.Execute(connection, null, statement);
         }
         Server = await TrackerServer.StartAsync(_options);

@@ -8,7 +8,7 @@ internal static class FunnelSteps
 {
     /// <summary>A stored record of a step the player has not completed (as far as this instance
     /// knows); <paramref name="mayBeNew"/> when the player may not have reached it yet.</summary>
-    public static void Record(DbUnit u, long game, long player, long day, ProgressRecord record, bool mayBeNew)
+    public static void Record(DbUnit u, SqlDialect dialect, long game, long player, long day, ProgressRecord record, bool mayBeNew)
     {
         var completes = record.Status == 1;
         var tryInsert = mayBeNew;
@@ -18,9 +18,9 @@ internal static class FunnelSteps
             {
                 if (Insert(u, game, player, record.StepName, completes, record.StepDuration, day))
                 {
-                    u.Rollups.FunnelReached(game, day, record.StepName);
+                    Reached(u, dialect, game, player, day, record.StepName);
                     if (completes)
-                        Completed(u, game, player, day, record.StepName, record.StepDuration);
+                        Completed(u, dialect, game, player, day, record.StepName, record.StepDuration);
                     return;
                 }
                 tryInsert = false;
@@ -42,18 +42,25 @@ internal static class FunnelSteps
                 ("@player", player), ("@step", record.StepName), ("@was", stored[0].Seconds)) == 0)
                 continue;
             if (completes)
-                Completed(u, game, player, day, record.StepName, seconds);
+                Completed(u, dialect, game, player, day, record.StepName, seconds);
             return;
         }
     }
 
     /// <summary>The first completion: its time, and the next level reached.</summary>
-    private static void Completed(DbUnit u, long game, long player, long day, string step, long seconds)
+    private static void Completed(DbUnit u, SqlDialect dialect, long game, long player, long day, string step, long seconds)
     {
         u.Rollups.FunnelCompleted(game, day, step, seconds);
+        TestGroups.Step(u, dialect, game, player, step, 0, 1);
         if (StepNames.LevelNumber(step) is { } level && level < int.MaxValue
             && Insert(u, game, player, StepNames.LevelStep(level + 1), false, 0, day))
-            u.Rollups.FunnelReached(game, day, StepNames.LevelStep(level + 1));
+            Reached(u, dialect, game, player, day, StepNames.LevelStep(level + 1));
+    }
+
+    private static void Reached(DbUnit u, SqlDialect dialect, long game, long player, long day, string step)
+    {
+        u.Rollups.FunnelReached(game, day, step);
+        TestGroups.Step(u, dialect, game, player, step, 1, 0);
     }
 
     private static bool Insert(DbUnit u, long game, long player, string step, bool completed, long seconds, long day) => u.Execute("""

@@ -16,6 +16,8 @@ internal sealed class RollupDeltas
     private readonly SortedDictionary<(long Game, long Day, int Bucket), long> _sessionLengths = new();
     private readonly SortedDictionary<(long Game, long Day, string Currency), long[]> _purchases = new(TextKeyOrder.Instance);
     private readonly SortedDictionary<(long Game, long Day, string Model, long Quality), long[]> _performance = new(BucketOrder<long>.Instance);
+    private readonly SortedDictionary<(long Game, long Test, long Group, long Cohort), long[]> _testGroups = new();
+    private readonly SortedDictionary<(long Game, long Test, long Group, long Cohort, string Step), long[]> _testSteps = new(TestStepOrder.Instance);
 
     /// <summary>The batch's "/initialize" calls and reports, turned into session lengths at its end.</summary>
     public SessionSpans Sessions { get; } = new();
@@ -128,6 +130,26 @@ internal sealed class RollupDeltas
         row[2] += finalFps;
     }
 
+    /// <summary>Players (and of them, those active on day 1) joining (+1) or leaving (−1) an A/B group's cohort.</summary>
+    public void TestGroup(long game, (long Test, long Group) group, long cohort, long players, long dayOne)
+    {
+        var key = (game, group.Test, group.Group, cohort);
+        if (!_testGroups.TryGetValue(key, out var row))
+            _testGroups[key] = row = new long[2];
+        row[0] += players;
+        row[1] += dayOne;
+    }
+
+    /// <summary>An A/B group's cohort gains (or loses) players who reached and completed a step.</summary>
+    public void TestStep(long game, (long Test, long Group) group, long cohort, string step, long reached, long completed)
+    {
+        var key = (game, group.Test, group.Group, cohort, step);
+        if (!_testSteps.TryGetValue(key, out var row))
+            _testSteps[key] = row = new long[2];
+        row[0] += reached;
+        row[1] += completed;
+    }
+
     private long[] Day(long game, long day)
     {
         if (!_days.TryGetValue((game, day), out var row))
@@ -148,6 +170,10 @@ internal sealed class RollupDeltas
     private static readonly SummingUpsert SessionDays = new("rollup_sessions", ["game_id", "day"], ["sessions", "milliseconds"]);
     private static readonly SummingUpsert Lengths = new("rollup_session_lengths", ["game_id", "day", "bucket"], ["sessions"]);
     private static readonly SummingUpsert Purchases = new("rollup_purchases", ["game_id", "day", "currency"], ["purchases", "revenue_micros", "restores"]);
+    private static readonly SummingUpsert TestGroups = new("rollup_ab_groups", ["game_id", "test_id", "group_id", "cohort_day"],
+        ["players", "day_one_players"]);
+    private static readonly SummingUpsert TestSteps = new("rollup_ab_steps", ["game_id", "test_id", "group_id", "cohort_day", "step_name"],
+        ["players_reached", "players_completed"]);
     private static readonly SummingUpsert Frames = new("rollup_performance", ["game_id", "day", "device_model", "quality_setting"],
         ["reports", "initial_fps", "final_fps"]);
 
@@ -165,6 +191,8 @@ internal sealed class RollupDeltas
         Lengths.Run(u, _sessionLengths.Where(l => l.Value != 0)
             .Select(l => new object[] { l.Key.Game, l.Key.Day, (long)l.Key.Bucket, l.Value }).ToList());
         Purchases.Run(u, _purchases.Select(p => Row([p.Key.Game, p.Key.Day, p.Key.Currency], p.Value)).ToList());
+        TestGroups.Run(u, _testGroups.Select(g => Row([g.Key.Game, g.Key.Test, g.Key.Group, g.Key.Cohort], g.Value)).ToList());
+        TestSteps.Run(u, _testSteps.Select(s => Row([s.Key.Game, s.Key.Test, s.Key.Group, s.Key.Cohort, s.Key.Step], s.Value)).ToList());
         Frames.Run(u, _performance.Select(p => Row([p.Key.Game, p.Key.Day, p.Key.Model, p.Key.Quality], p.Value)).ToList());
     }
 
@@ -177,6 +205,13 @@ internal sealed class RollupDeltas
             a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1)
             : a.Item2 != b.Item2 ? a.Item2.CompareTo(b.Item2)
             : string.CompareOrdinal(a.Item3, b.Item3);
+    }
+
+    private sealed class TestStepOrder : IComparer<(long, long, long, long, string)>
+    {
+        public static readonly TestStepOrder Instance = new();
+        public int Compare((long, long, long, long, string) a, (long, long, long, long, string) b) =>
+            (a.Item1, a.Item2, a.Item3, a.Item4).CompareTo((b.Item1, b.Item2, b.Item3, b.Item4)) is var c and not 0 ? c : string.CompareOrdinal(a.Item5, b.Item5);
     }
 
     private sealed class BucketOrder<T> : IComparer<(long, long, string, T)> where T : IComparable<T>
