@@ -21,10 +21,13 @@ internal sealed class VesGmSessionReporting
     private const string _rawImpressionDataKey = "gmRawImpressionData";
     private const string _sentImpressionDataKey = "gmSentImpressionData";
     private const string _updatedSessionDataKeys = "gmUpdatedSessionDataKeys";
+    private const string _unreportedKey = "gmSessionUnreported";
     private const string EmptyText = "{}";
 
     private const float _retryInterval = 10f;
     private const float _sendSessionDataInterval = 30f;
+    /// <summary>How often the running play time is written down, so that a kill loses at most this much.</summary>
+    private const float _checkpointInterval = 5f;
     private const string _retrySessionDataKey = "RetrySessionData";
     private const string _retrySessionSuccessDataKey = "RetrySessionSuccess";
     private const int SessionDataTimeoutSeconds = 10;
@@ -46,6 +49,10 @@ internal sealed class VesGmSessionReporting
         VesGmIDFAController.IDFANativeUiAuthorizationInitiated += OnIDFANativeUiAuthorizationInitiated;
         VesGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
 
+        // Play time of an earlier run that was killed before it could add it to the stored duration.
+        if (Prefs.GetInt(_unreportedKey, 0) is > 0 and var unreported) Duration += unreported;
+        ForgetCheckpoint();
+
         // Impressions an earlier run stored but did not pack: this run's are added to them, not over them.
         if (RawImpressionData != EmptyText && StoredRecords.TryRead<ImpressionDataContainer>(_rawImpressionDataKey, _log, out var stored))
             foreach (var impression in stored.impressionDataList) Aggregate(impression);
@@ -56,6 +63,7 @@ internal sealed class VesGmSessionReporting
             VesGmControllerBase.FocusStateChanged += OnFocusStateChanged;
             VesGmControllerBase.ApplicationQuit += OnApplicationQuit;
             _stopwatch.Start();
+            CoroutineController.StartCoroutine(CheckpointPlayTime());
         });
 
         VesGm.DoAfterInitialized(() =>
@@ -153,6 +161,7 @@ internal sealed class VesGmSessionReporting
         if (!_stopwatch.IsRunning) return;
         _stopwatch.Stop();
         Duration += _stopwatch.ElapsedWholeSeconds;
+        ForgetCheckpoint();
         _stopwatch.Reset();
     }
 
@@ -163,6 +172,7 @@ internal sealed class VesGmSessionReporting
             if (!_stopwatch.IsRunning) return;
             _stopwatch.Stop();
             ReportSession(_stopwatch.ElapsedWholeSeconds, true);
+            ForgetCheckpoint();
         }
         else if (!_stopwatch.IsRunning)
         {
@@ -370,8 +380,28 @@ internal sealed class VesGmSessionReporting
             _log.Debug("Interval arrived. Send Session Data!");
             _stopwatch.Stop();
             ReportSession(_stopwatch.ElapsedWholeSeconds, true);
+            ForgetCheckpoint();
             RestartTimer();
         }
+    }
+
+    /// <summary>
+    /// Writes down the running play time not yet added to the stored duration; every place that adds
+    /// it forgets the note in the same frame, so the time is counted once whether the run ends in a
+    /// kill or not.
+    /// </summary>
+    private IEnumerator CheckpointPlayTime()
+    {
+        while (true)
+        {
+            yield return new WaitForSecondsRealtime(_checkpointInterval);
+            if (_stopwatch.IsRunning) Prefs.SetInt(_unreportedKey, _stopwatch.ElapsedWholeSeconds);
+        }
+    }
+
+    private static void ForgetCheckpoint()
+    {
+        if (Prefs.HasKey(_unreportedKey)) Prefs.DeleteKey(_unreportedKey);
     }
 
     private void StartIntervalRoutine()

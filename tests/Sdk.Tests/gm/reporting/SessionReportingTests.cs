@@ -252,17 +252,25 @@ public class SessionReportingTests(ReportingTrackerFixture fixture) : IClassFixt
         Assert.Equal("", Prefs.GetString("gmUpdatedSessionDataKeys"));
     }
 
-    [Fact]
-    public void PlayTimeUpToAQuitIsReportedByTheNextRun()
+    [Theory]
+    [InlineData(true, 14)]
+    [InlineData(false, 10)] // killed: the play time up to the last checkpoint, taken every 5 s
+    public void PlayTimeUpToAQuitOrAKillIsReportedByTheNextRun(bool quit, int reported)
     {
         var first = Started();
         first.RunSeconds(14);
-        first.Quit();
-        Assert.Equal(14, Prefs.GetInt("gmSessionDuration"));
+        if (quit)
+        {
+            first.Quit();
+            Assert.Equal(14, Prefs.GetInt("gmSessionDuration"));
+        }
 
         var second = new ControllerHarness(fixture.Tracker, first.DataDirectory, keepTrackerLog: true);
         second.StartInitialized(ReportingTrackerFixture.ImpressionGame);
-        Assert.Equal(14, Assert.Single(Entries(second.RunUntilRequests(SessionData, 1)[0])).d);
+        Assert.Equal(reported, Assert.Single(Entries(second.RunUntilRequests(SessionData, 1)[0])).d);
+        // Packed into that entry, the earlier run's time is kept nowhere else, to be counted again.
+        Assert.Equal(0, Prefs.GetInt("gmSessionDuration"));
+        Assert.False(Prefs.HasKey("gmSessionUnreported"));
     }
 
     [Fact]
