@@ -9,12 +9,15 @@ namespace Engine;
 /// </summary>
 internal abstract class OffsetPathTween : Tween
 {
-    private readonly Vector3[] _path;
+    private Vector3[] _path = [];
 
-    private protected OffsetPathTween(Transform target, float duration, Vector3[] swings) : base(target, duration, Ease.Linear)
+    /// <summary>The path's room for <paramref name="vibrato"/> swings, zero at both ends; kept from the last run when it fits.</summary>
+    private protected Span<Vector3> Swings(int vibrato)
     {
-        _path = new Vector3[swings.Length + 2];
-        swings.CopyTo(_path, 1);
+        CheckVibrato(vibrato);
+        if (_path.Length != vibrato + 2) _path = new Vector3[vibrato + 2];
+        _path[0] = _path[^1] = Vector3.Zero;
+        return _path.AsSpan(1, vibrato);
     }
 
     /// <summary>The offset at eased progress p; zero at 0 and at 1.</summary>
@@ -30,8 +33,10 @@ internal abstract class OffsetPathTween : Tween
 
     private protected abstract void ApplyOffset(Vector3 offset);
 
-    internal static int CheckVibrato(int vibrato) =>
-        vibrato >= 1 ? vibrato : throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "at least one vibration");
+    private static void CheckVibrato(int vibrato)
+    {
+        if (vibrato < 1) throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "at least one vibration");
+    }
 }
 
 /// <summary>
@@ -41,19 +46,13 @@ internal abstract class OffsetPathTween : Tween
 /// </summary>
 internal sealed class ShakeRotationTween : OffsetPathTween
 {
-    private readonly Quaternion _rest;
+    private Quaternion _rest;
 
-    public ShakeRotationTween(Transform target, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, Random random)
-        : base(target, duration, Swings(strength, vibrato, randomness, fadeOut, random)) => _rest = target.LocalRotation;
-
-    private protected override void ApplyOffset(Vector3 offset) => Target.LocalRotation = _rest * Euler.ToRotation(offset);
-
-    private static Vector3[] Swings(Vector3 strength, int vibrato, float randomness, bool fadeOut, Random random)
+    public ShakeRotationTween Start(Transform target, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, Random random)
     {
-        CheckVibrato(vibrato);
+        var swings = Swings(vibrato);
         if (!(randomness >= 0 && randomness <= 180))
             throw new ArgumentOutOfRangeException(nameof(randomness), randomness, "randomness is an angle from 0 to 180 degrees");
-        var swings = new Vector3[vibrato];
         for (var i = 0; i < vibrato; i++)
         {
             var amplitude = fadeOut ? (float)(vibrato - i) / vibrato : 1f;
@@ -61,8 +60,12 @@ internal sealed class ShakeRotationTween : OffsetPathTween
             if (randomness > 0) swing = Vector3.Transform(swing, RandomTurn(random, randomness));
             swings[i] = swing;
         }
-        return swings;
+        Begin(target, duration, Ease.Linear);
+        _rest = target.LocalRotation;
+        return this;
     }
+
+    private protected override void ApplyOffset(Vector3 offset) => Target.LocalRotation = _rest * Euler.ToRotation(offset);
 
     private static Quaternion RandomTurn(Random random, float maxDegrees)
     {
@@ -81,24 +84,22 @@ internal sealed class ShakeRotationTween : OffsetPathTween
 /// </summary>
 internal sealed class PunchScaleTween : OffsetPathTween
 {
-    private readonly Vector3 _rest;
+    private Vector3 _rest;
 
-    public PunchScaleTween(Transform target, Vector3 punch, float duration, int vibrato, float elasticity)
-        : base(target, duration, Swings(punch, vibrato, elasticity)) => _rest = target.LocalScale;
-
-    private protected override void ApplyOffset(Vector3 offset) => Target.LocalScale = _rest + offset;
-
-    private static Vector3[] Swings(Vector3 punch, int vibrato, float elasticity)
+    public PunchScaleTween Start(Transform target, Vector3 punch, float duration, int vibrato, float elasticity)
     {
-        CheckVibrato(vibrato);
+        var swings = Swings(vibrato);
         if (!(elasticity >= 0 && elasticity <= 1))
             throw new ArgumentOutOfRangeException(nameof(elasticity), elasticity, "elasticity runs from 0 to 1");
-        var swings = new Vector3[vibrato];
         for (var i = 0; i < vibrato; i++)
         {
             var amplitude = (float)(vibrato - i) / vibrato;
             swings[i] = punch * (i % 2 == 0 ? amplitude : -amplitude * elasticity);
         }
-        return swings;
+        Begin(target, duration, Ease.Linear);
+        _rest = target.LocalScale;
+        return this;
     }
+
+    private protected override void ApplyOffset(Vector3 offset) => Target.LocalScale = _rest + offset;
 }

@@ -3,14 +3,22 @@ namespace Engine;
 /// <summary>
 /// A value of a transform driven from a start to an end over a duration in scaled seconds,
 /// advanced once per frame after the update. It ends complete (its callback runs once) or
-/// killed (no callback); it is killed silently when its target is destroyed.
+/// killed (no callback); it is killed silently when its target is destroyed. The tween system
+/// keeps ended tweens and hands them to later starts of the same kind, so starting tweens costs
+/// no memory once the game has run a while: keep a tween only while it is active.
 /// </summary>
 public abstract class Tween
 {
     private double _elapsed;
     private Action? _onComplete;
 
-    private protected Tween(Transform target, float duration, Ease ease)
+    private protected Tween()
+    {
+        Target = null!;
+    }
+
+    /// <summary>Starts this tween afresh on <paramref name="target"/>; a reused tween forgets its last run.</summary>
+    private protected void Begin(Transform target, float duration, Ease ease)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (target.IsDestroyed) throw new ArgumentException($"cannot tween destroyed object {target.Name}", nameof(target));
@@ -19,13 +27,16 @@ public abstract class Tween
         Target = target;
         Duration = duration;
         Ease = ease;
+        _elapsed = 0;
+        _onComplete = null;
+        IsComplete = false;
         IsActive = true;
     }
 
-    public Transform Target { get; }
+    public Transform Target { get; private set; }
 
     /// <summary>Scaled seconds from start to end.</summary>
-    public float Duration { get; }
+    public float Duration { get; private set; }
 
     public Ease Ease { get; private set; }
 
@@ -57,6 +68,9 @@ public abstract class Tween
         if (complete && !Target.IsDestroyed) Finish();
         else IsActive = false;
     }
+
+    /// <summary>Lets go of the callback of a tween that was killed, before the tween waits for its next start.</summary>
+    internal void Release() => _onComplete = null;
 
     /// <summary>Sets the target's value for the eased progress (0 at the start, 1 at the end; may overshoot).</summary>
     private protected abstract void Apply(float eased);

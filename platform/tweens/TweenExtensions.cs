@@ -7,7 +7,7 @@ public static class TweenExtensions
 {
     /// <summary>World position to <paramref name="to"/>.</summary>
     public static Tween TweenMove(this Transform transform, Vector3 to, float duration) =>
-        Start(new MoveTween(transform, to, duration, Tweens.DefaultEase));
+        Start(Rent<MoveTween>().Start(transform, to, duration, Tweens.DefaultEase));
 
     public static Tween TweenMoveX(this Transform transform, float to, float duration) => MoveAxis(transform, 0, to, duration);
     public static Tween TweenMoveY(this Transform transform, float to, float duration) => MoveAxis(transform, 1, to, duration);
@@ -15,11 +15,11 @@ public static class TweenExtensions
 
     /// <summary>Local scale from what it is now to <paramref name="to"/>.</summary>
     public static Tween TweenScale(this Transform transform, Vector3 to, float duration) =>
-        Start(new ScaleTween(transform, transform.LocalScale, to, duration, Tweens.DefaultEase));
+        Start(Rent<ScaleTween>().Start(transform, transform.LocalScale, to, duration, Tweens.DefaultEase));
 
     /// <summary>Local scale set to <paramref name="from"/> at once, then back to what it was.</summary>
     public static Tween TweenScaleFrom(this Transform transform, Vector3 from, float duration) =>
-        Start(new ScaleTween(transform, from, transform.LocalScale, duration, Tweens.DefaultEase));
+        Start(Rent<ScaleTween>().Start(transform, from, transform.LocalScale, duration, Tweens.DefaultEase));
 
     /// <summary>
     /// Shakes the local rotation by up to <paramref name="strength"/> degrees per axis in
@@ -27,7 +27,7 @@ public static class TweenExtensions
     /// degrees at random; with <paramref name="fadeOut"/> the swings shrink. Ends at the rotation it started from.
     /// </summary>
     public static Tween TweenShakeRotation(this Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomness = 90, bool fadeOut = true) =>
-        Start(new ShakeRotationTween(transform, duration, strength, vibrato, randomness, fadeOut, TweenSystem.Current.Random));
+        Start(Rent<ShakeRotationTween>().Start(transform, duration, strength, vibrato, randomness, fadeOut, TweenSystem.Current.Random));
 
     /// <summary>
     /// Punches the local scale by <paramref name="punch"/> and springs it back in
@@ -35,15 +35,17 @@ public static class TweenExtensions
     /// it swings past the rest value. Ends at the scale it started from.
     /// </summary>
     public static Tween TweenPunchScale(this Transform transform, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1) =>
-        Start(new PunchScaleTween(transform, punch, duration, vibrato, elasticity));
+        Start(Rent<PunchScaleTween>().Start(transform, punch, duration, vibrato, elasticity));
 
     /// <summary>Kills the running tweens of this transform; returns how many.</summary>
     public static int KillTweens(this Transform transform, bool complete = false) => TweenSystem.Current.Kill(transform, complete);
 
     private static Tween MoveAxis(Transform transform, int axis, float to, float duration) =>
-        Start(new MoveAxisTween(transform, axis, to, duration, Tweens.DefaultEase));
+        Start(Rent<MoveAxisTween>().Start(transform, axis, to, duration, Tweens.DefaultEase));
 
     private static Tween Start(Tween tween) => TweenSystem.Current.Add(tween);
+
+    private static T Rent<T>() where T : Tween, new() => TweenSystem.Current.Rent<T>();
 }
 
 /// <summary>The tween library's settings.</summary>

@@ -5,13 +5,15 @@ namespace Engine;
 /// <summary>World position from where it is now to a point.</summary>
 internal sealed class MoveTween : Tween
 {
-    private readonly Vector3 _from;
-    private readonly Vector3 _to;
+    private Vector3 _from;
+    private Vector3 _to;
 
-    public MoveTween(Transform target, Vector3 to, float duration, Ease ease) : base(target, duration, ease)
+    public MoveTween Start(Transform target, Vector3 to, float duration, Ease ease)
     {
+        Begin(target, duration, ease);
         _from = target.Position;
         _to = to;
+        return this;
     }
 
     private protected override void Apply(float eased) => Target.Position = _from + (_to - _from) * eased;
@@ -20,15 +22,17 @@ internal sealed class MoveTween : Tween
 /// <summary>One axis of the world position; the other two stay free for other motion.</summary>
 internal sealed class MoveAxisTween : Tween
 {
-    private readonly int _axis;
-    private readonly float _from;
-    private readonly float _to;
+    private int _axis;
+    private float _from;
+    private float _to;
 
-    public MoveAxisTween(Transform target, int axis, float to, float duration, Ease ease) : base(target, duration, ease)
+    public MoveAxisTween Start(Transform target, int axis, float to, float duration, Ease ease)
     {
+        Begin(target, duration, ease);
         _axis = axis;
         _from = target.Position[axis];
         _to = to;
+        return this;
     }
 
     private protected override void Apply(float eased)
@@ -42,14 +46,16 @@ internal sealed class MoveAxisTween : Tween
 /// <summary>Local scale between two values.</summary>
 internal sealed class ScaleTween : Tween
 {
-    private readonly Vector3 _from;
-    private readonly Vector3 _to;
+    private Vector3 _from;
+    private Vector3 _to;
 
-    public ScaleTween(Transform target, Vector3 from, Vector3 to, float duration, Ease ease) : base(target, duration, ease)
+    public ScaleTween Start(Transform target, Vector3 from, Vector3 to, float duration, Ease ease)
     {
+        Begin(target, duration, ease);
         _from = from;
         _to = to;
         target.LocalScale = from;
+        return this;
     }
 
     private protected override void Apply(float eased) => Target.LocalScale = _from + (_to - _from) * eased;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Tests.Loop;
+using Tests.Support;
 
 namespace Engine.Tests.Tweening;
 
@@ -207,5 +208,56 @@ public class TweenTests
         EngineObject.Destroy(t.GameObject);
         _host.RunFrame();
         Assert.Throws<ArgumentException>(() => t.TweenMoveX(1, 1));
+    }
+
+    [Fact]
+    public void AReusedTweenStartsAfreshWithoutTheLastRunsCallbackOrState()
+    {
+        var t = Thing();
+        var killedCalls = 0;
+        var killed = t.TweenMoveX(10, 1f).OnComplete(() => killedCalls++);
+        _host.RunFrames(2);
+        killed.Kill();
+        var shaken = t.TweenPunchScale(Vector3.One, 0.2f, vibrato: 6);
+        _host.RunFrames(3);
+        Assert.True(shaken.IsComplete);
+
+        // The ended ones are handed to the next starts of their kinds.
+        var completed = 0;
+        var again = t.TweenMoveX(-4, 0.5f).SetEase(Ease.Linear).OnComplete(() => completed++);
+        var punch = t.TweenPunchScale(Vector3.One, 0.4f, vibrato: 2);
+        Assert.Same(killed, again);
+        Assert.Same(shaken, punch);
+        Assert.True(again.IsActive);
+        Assert.False(again.IsComplete);
+        Assert.Equal(0f, again.Elapsed);
+
+        _host.RunFrames(7);
+        Assert.Equal((-4f, 1, 0), (t.Position.X, completed, killedCalls));
+        Assert.Equal(Vector3.One, t.LocalScale);
+        Assert.Equal(0, Tweens.RunningCount);
+    }
+
+    [Fact]
+    public void StartingAndCompletingTweensAllocatesNothingOnceWarm()
+    {
+        var t = Thing();
+        var box = Thing();
+        var completed = 0;
+        Action landed = () => completed++;
+        Allocations.AssertNone(() =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                t.TweenMove(new Vector3(i, 1, 0), 0.3f).OnComplete(landed);
+                t.TweenMoveY(i, 0.2f).SetEase(Ease.InQuad);
+                t.TweenScale(Vector3.One * 2, 0.2f).SetEase(Ease.OutBack);
+                t.TweenShakeRotation(0.4f, new Vector3(0, 10, 0), 10, 0, false);
+                box.KillTweens(complete: true);
+                box.TweenPunchScale(Vector3.One * 0.15f, 0.4f, 3, 0);
+                for (var frame = 0; frame < 5; frame++) _host.RunFrame();
+            }
+        });
+        Assert.True(completed > 0);
     }
 }

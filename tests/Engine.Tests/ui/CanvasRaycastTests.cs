@@ -1,6 +1,7 @@
 using System.Numerics;
 
 using Engine.Tests.Loop;
+using Tests.Support;
 
 namespace Engine.Tests.UI;
 
@@ -89,17 +90,18 @@ public class CanvasRaycastTests
         var canvas = Canvas.Create();
         for (var i = 0; i < 50; i++) Box(canvas.Transform, $"b{i}", i * 10, i * 10, 20, 20);
         var list = new List<Graphic>(64);
-        HitAt(5, 5);
-        CanvasSystem.Instance.CollectDrawList(list);
+        var hits = 0;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Allocations.AssertNone(() =>
         {
-            CanvasSystem.Instance.Raycast(new Vector2(i * 5, 250));
-            CanvasSystem.Instance.CollectDrawList(list);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                if (CanvasSystem.Instance.Raycast(new Vector2(i * 5, 250)) is not null) hits++;
+                CanvasSystem.Instance.CollectDrawList(list);
+            }
+        });
         Assert.Equal(50, list.Count);
+        Assert.True(hits > 0);
     }
 
     [Fact]

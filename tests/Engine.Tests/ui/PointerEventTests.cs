@@ -1,6 +1,7 @@
 using System.Numerics;
 
 using Engine.Tests.Loop;
+using Tests.Support;
 
 namespace Engine.Tests.UI;
 
@@ -162,15 +163,16 @@ public class PointerEventTests
         host.Pointer.Release();
         host.RunFrames(3);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        Allocations.AssertNone(() =>
         {
-            host.Pointer.MoveTo(Centre + new Vector2(i % 30, 0));
-            if (i % 10 == 0) host.Pointer.Press();
-            if (i % 10 == 5) host.Pointer.Release();
-            host.RunFrame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 50; i++)
+            {
+                host.Pointer.MoveTo(Centre + new Vector2(i % 30, 0));
+                if (i % 10 == 0) host.Pointer.Press();
+                if (i % 10 == 5) host.Pointer.Release();
+                host.RunFrame();
+            }
+        });
     }
 
     [Fact]
