@@ -52,7 +52,11 @@ public static class TrackerViews
                 """, r => (r.GetString(0), Sql.Long(r, 1), Sql.Long(r, 2), Sql.Long(r, 3), Sql.Long(r, 4), Sql.Long(r, 5)),
                 ("@game", 1L), ("@from", query.FromMilliseconds), ("@to", query.ToMilliseconds))), null);
             foreach (var view in tracker.Services.GetRequiredService<ViewCatalog>().All)
-                await MeasureAsync($"view {view.Name}", () => view.ReadAsync(view.Name == "retention" ? query with { Weekly = true } : query, today), baseline);
+            {
+                var viewQuery = view.Name == "retention" ? query with { Weekly = true } : query;
+                var rows = (await view.ReadAsync(viewQuery, today)).Tables.Sum(t => t.Rows.Count);
+                await MeasureAsync($"view {view.Name} ({rows} rows)", () => view.ReadAsync(viewQuery, today), baseline);
+            }
             return 0;
         }
         finally
@@ -81,7 +85,7 @@ public static class TrackerViews
         times.Sort();
         var median = times[Repeats / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name,-40} median {median,8:0.0} ms  max {times[^1],8:0.0} ms  {(baseline is { } b ? $"{median / b,7:0.0000} of baseline" : "  1.0000 (baseline)"),-20}  {perRead / 1048576.0,8:0.00} MiB allocated per read"));
+            $"{name,-40} median {median,8:0.0} ms  max {times[^1],8:0.0} ms  {(baseline is { } b ? $"{median / b,8:0.00000} of baseline" : "  1.00000 (baseline)"),-21}  {perRead / 1048576.0,8:0.00} MiB allocated per read"));
         return median;
     }
 

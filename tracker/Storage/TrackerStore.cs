@@ -44,7 +44,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
         }
         u.Execute("INSERT INTO initializations (game_id, player_id, received_at) VALUES (@game, @player, @now)",
             ("@game", p.GameId), ("@player", id), ("@now", now));
-        u.Rollups.Sessions.Start(p.GameId, id, now);
+        u.Rollups.Sessions.Start(_facts, p.GameId, id, now);
         return id;
     });
 
@@ -58,7 +58,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
             u.Progress.Add(gameId, playerId, batchHash, now, records, (unit, record) =>
             {
                 RollUpStep(unit, gameId, playerId, day, record);
-                unit.Rollups.Sessions.Report(gameId, playerId, now);
+                unit.Rollups.Sessions.Report(_facts, gameId, playerId, now);
             }));
         return queued.PlayerKnown ? new PlayerWrite<int>(true, queued.Result.Stored) : PlayerWrite<int>.Unknown;
     }
@@ -92,7 +92,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
                 ("@game", gameId), ("@player", playerId), ("@duration", s.Duration), ("@rewarded", s.Rewarded),
                 ("@interstitial", s.Interstitial), ("@banner", s.Banner), ("@now", now));
             u.Rollups.SessionReport(gameId, RollupDeltas.DayOf(now), s.Duration, s.Rewarded + s.Interstitial + s.Banner);
-            u.Rollups.Sessions.Report(gameId, playerId, now);
+            u.Rollups.Sessions.Report(_facts, gameId, playerId, now);
             return true;
         });
 
@@ -114,7 +114,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
                 continue;
             stored++;
             u.Rollups.SessionReport(gameId, RollupDeltas.DayOf(now), e.Duration, e.Impressions);
-            u.Rollups.Sessions.Report(gameId, playerId, now);
+            u.Rollups.Sessions.Report(_facts, gameId, playerId, now);
         }
         return stored;
     });
@@ -155,7 +155,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
                 var day = RollupDeltas.DayOf(now);
                 u.Rollups.Payment(gameId, day, p.Currency, p.Price);
                 u.Rollups.Purchase(gameId, day, p.Currency, p.Price, p.UserInitiated);
-                u.Rollups.Sessions.Report(gameId, playerId, now);
+                u.Rollups.Sessions.Report(_facts, gameId, playerId, now);
                 if (p.UserInitiated)
                     u.Execute("""
                         INSERT INTO payer_days (game_id, day, currency, player_id) VALUES (@game, @day, @currency, @player)

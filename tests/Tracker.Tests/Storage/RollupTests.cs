@@ -10,7 +10,7 @@ public abstract class RollupTests
 {
     protected abstract Task<string?> PostgresAsync();
 
-    private static readonly long Day = RollupDeltas.DayOf(TrackerFixture.Now.ToUnixTimeMilliseconds());
+    protected static readonly long Day = RollupDeltas.DayOf(TrackerFixture.Now.ToUnixTimeMilliseconds());
 
     /// <summary>A tracker of the test's own (the rollups count everything its store holds).</summary>
     private async Task<TrackerServer> StartAsync(FixedTime time) =>
@@ -127,5 +127,37 @@ public sealed class RollupsOnPostgres(PostgresCluster cluster) : RollupTests
         if (PostgresCluster.Unavailable is { } reason)
             Assert.Skip(reason);
         return await cluster.CreateDatabaseAsync();
+    }
+
+    [Fact]
+    public async Task TwoInstancesTakingTurnsWithOnePlayerCountItsSessionAndStepOnce()
+    {
+        var connection = await PostgresAsync();
+        var time = new FixedTime(TrackerFixture.Now);
+        await using var a = await TrackerServer.StartAsync(new TrackerServerOptions { Time = time, PostgresConnectionString = connection },
+            TestContext.Current.CancellationToken);
+        await using var b = await TrackerServer.StartAsync(new TrackerServerOptions { Time = time, PostgresConnectionString = connection },
+            TestContext.Current.CancellationToken);
+        using var clientA = new TrackerClient(a.BaseUrl);
+        using var clientB = new TrackerClient(b.BaseUrl);
+        var player = await clientA.InitializeAsync("device-two-instances");
+        async Task At(TrackerClient client, int seconds, string path, params (string, string)[] fields)
+        {
+            time.Now = TrackerFixture.Now.AddSeconds(seconds);
+            Assert.Equal(0, (await client.PostAsync(path, fields)).ReturnCode);
+        }
+
+        // Each instance acts on what it last committed itself, which the other has moved on since.
+        await At(clientB, 10, "/updatePlayerProgress", ("playerId", $"{player}"),
+            ("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":20,"status":0}]"""));
+        await At(clientA, 20, "/updatePlayerProgress", ("playerId", $"{player}"),
+            ("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":30,"status":1}]"""));
+        await At(clientB, 30, "/updateSession", EndpointSamples.Fields["/updateSession"](player));
+
+        var store = a.Services.GetRequiredService<TrackerStore>();
+        Assert.Equal([new SessionDay(Day, 1, 30_000)], (await store.ReadSessionsAsync(1, Day, Day)).Days);
+        Assert.Equal([("L001", 1L, 1L, "50:1"), ("L002", 1L, 0L, "")],
+            (await store.ReadFunnelAsync(1, Day, Day)).OrderBy(s => s.Step, StringComparer.Ordinal)
+                .Select(s => (s.Step, s.Reached, s.Completed, string.Join(",", s.CompletionTimes.Select(t => $"{t.Seconds}:{t.Players}")))));
     }
 }

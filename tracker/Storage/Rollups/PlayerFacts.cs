@@ -5,7 +5,8 @@ namespace Tracker.Storage.Rollups;
 /// <summary>Facts about players that only ever become true once committed: the player exists (with
 /// its game and first day), was active on a day, reached or completed a step. Kept per process so
 /// that the writer skips the statements that would find them again; the database stays the truth
-/// (a fact is added only after its commit, and an instance that lacks one asks the database).
+/// (a fact is added only after its commit, and an instance that lacks one asks the database). The
+/// current session is kept too, as a guess that a conditional update checks.
 /// Bounded: past the limit a table starts over.</summary>
 internal sealed class PlayerFacts
 {
@@ -14,6 +15,7 @@ internal sealed class PlayerFacts
     private readonly ConcurrentDictionary<long, (long Game, long CohortDay)> _players = new();
     private readonly ConcurrentDictionary<(long Player, long Day), bool> _activeDays = new();
     private readonly ConcurrentDictionary<(long Player, string Step), bool> _steps = new();
+    private readonly ConcurrentDictionary<long, (long Start, long Last)> _sessions = new();
 
     public bool TryPlayer(long player, out (long Game, long CohortDay) fact) => _players.TryGetValue(player, out fact);
 
@@ -28,6 +30,12 @@ internal sealed class PlayerFacts
 
     public void AddStep(long player, string step, bool completed) =>
         _steps.AddOrUpdate((player, step), completed, (_, was) => was || completed);
+
+    /// <summary>The player's current session as last committed here; another instance may have moved
+    /// it since, which the conditional update finds out.</summary>
+    public bool TrySession(long player, out (long Start, long Last) session) => _sessions.TryGetValue(player, out session);
+
+    public void SetSession(long player, (long Start, long Last) session) => Add(_sessions, player, session);
 
     private static void Add<TKey, TValue>(ConcurrentDictionary<TKey, TValue> table, TKey key, TValue value) where TKey : notnull
     {

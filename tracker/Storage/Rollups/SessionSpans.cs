@@ -8,13 +8,15 @@ namespace Tracker.Storage.Rollups;
 internal sealed class SessionSpans
 {
     private readonly SortedDictionary<long, (long Game, List<(long At, bool Start)> Events)> _players = new();
+    private PlayerFacts? _facts;
 
-    public void Start(long game, long player, long at) => Events(game, player).Add((at, true));
+    public void Start(PlayerFacts facts, long game, long player, long at) => Events(facts, game, player).Add((at, true));
 
-    public void Report(long game, long player, long at) => Events(game, player).Add((at, false));
+    public void Report(PlayerFacts facts, long game, long player, long at) => Events(facts, game, player).Add((at, false));
 
-    private List<(long At, bool Start)> Events(long game, long player)
+    private List<(long At, bool Start)> Events(PlayerFacts facts, long game, long player)
     {
+        _facts = facts;
         if (!_players.TryGetValue(player, out var entry))
             _players[player] = entry = (game, []);
         return entry.Events;
@@ -26,17 +28,18 @@ internal sealed class SessionSpans
         {
             // In time order, an "/initialize" before a report of the same moment.
             events.Sort((a, b) => a.At != b.At ? a.At.CompareTo(b.At) : b.Start.CompareTo(a.Start));
-            while (!Apply(u, deltas, game, player, events))
-            {
-                // Another instance changed the session first: read it again.
-            }
+            // First from what this instance committed last, then, when another instance changed the
+            // session since, from the database.
+            var known = _facts!.TrySession(player, out var session) ? session : ((long, long)?)null;
+            while (!Apply(u, deltas, game, player, events, known))
+                known = null;
         }
         _players.Clear();
     }
 
-    private static bool Apply(DbUnit u, RollupDeltas deltas, long game, long player, List<(long At, bool Start)> events)
+    private bool Apply(DbUnit u, RollupDeltas deltas, long game, long player, List<(long At, bool Start)> events, (long Start, long Last)? known)
     {
-        var stored = u.Rows("SELECT started_at, last_at FROM player_sessions WHERE player_id = @player",
+        var stored = known is { } k ? [k] : u.Rows("SELECT started_at, last_at FROM player_sessions WHERE player_id = @player",
             r => (Start: Sql.Long(r, 0), Last: Sql.Long(r, 1)), ("@player", player));
         (long Start, long Last)? session = stored.Count == 0 ? null : stored[0];
         var changes = new List<(long Start, long From, long To)>();
@@ -66,6 +69,8 @@ internal sealed class SessionSpans
                 """, ("@start", now.Start), ("@last", now.Last), ("@player", player), ("@was_start", stored[0].Start), ("@was_last", stored[0].Last));
         if (written == 0)
             return false;
+        var facts = _facts!;
+        u.AfterCommit(() => facts.SetSession(player, now));
         foreach (var (start, from, to) in changes)
             deltas.SessionLength(game, RollupDeltas.DayOf(start), from, to);
         return true;
