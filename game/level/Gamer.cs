@@ -42,6 +42,13 @@ public sealed class Gamer : Behaviour
     private bool isNext;
     private Timer? hopTimer;
 
+    // The hop under way (one at a time: taps wait while the escalators stand) and the callbacks
+    // of its steps, made once: a tap, a hop or a refused hop builds no delegates.
+    private Transform? _hopping;
+    private Item? _hopItem;
+    private GameObject? _hopTouched;
+    private Action _hop = null!, _hopAcross = null!, _hopDown = null!, _hopLanded = null!, _shakeOver = null!, _nextLevel = null!;
+
     internal static void ResetShared()
     {
         isMoving = true;
@@ -50,6 +57,12 @@ public sealed class Gamer : Behaviour
 
     protected override void Start()
     {
+        _hop = Hop;
+        _hopAcross = HopAcross;
+        _hopDown = HopDown;
+        _hopLanded = HopLanded;
+        _shakeOver = ShakeOver;
+        _nextLevel = LoadNextLevel;
         VesGm.PlayerProgress?.StartProgress();
         isMoving = true;
         hitCount = 0;
@@ -108,7 +121,7 @@ public sealed class Gamer : Behaviour
         // A second tap before the hop re-targets it. Both timers would fire at the same escalator step
         // and hop the newly touched item twice at once, which flies it off the escalators.
         hopTimer?.stopTimer();
-        hopTimer = Timer.startTimer(GameObject, 1 - timePassed, 0, Hop);
+        hopTimer = Timer.startTimer(GameObject, 1 - timePassed, 0, _hop);
     }
 
     /// <summary>The tap is seen at once, although the hop waits for the escalators' step.</summary>
@@ -150,30 +163,48 @@ public sealed class Gamer : Behaviour
             sounds?.Play(LevelSound.Hop);
             hint?.Dismiss();
             var t = touched.Transform;
-            t.TweenMoveY(t.Position.Y + 2, 0.25f).OnComplete(() =>
-                t.TweenMoveX(t.Position.X + item.direction * -2.6f, 0.25f).OnComplete(() =>
-                    t.TweenMoveY(t.Position.Y - 2, 0.25f).OnComplete(() =>
-                    {
-                        if (moveParticle is not null)
-                        {
-                            moveParticle.Transform.Position = t.Position + new Vector3(0, 0.1f, 0);
-                            moveParticle.Play();
-                        }
-                        SetEscalatorsRunning(true);
-                        itemsForCheck.Add(touched);
-                    })));
+            _hopping = t;
+            _hopItem = item;
+            _hopTouched = touched;
+            t.TweenMoveY(t.Position.Y + 2, 0.25f).OnComplete(_hopAcross);
             return;
         }
 
         var across = acrossItem!;
         sounds?.Play(LevelSound.Reject);
         Glow.On(across, Glow.Blocker, 0.6f);
+        _hopTouched = touched;
         touched.Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false);
-        across.Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false).OnComplete(() =>
+        across.Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false).OnComplete(_shakeOver);
+    }
+
+    private void HopAcross()
+    {
+        var t = _hopping!;
+        t.TweenMoveX(t.Position.X + _hopItem!.direction * -2.6f, 0.25f).OnComplete(_hopDown);
+    }
+
+    private void HopDown()
+    {
+        var t = _hopping!;
+        t.TweenMoveY(t.Position.Y - 2, 0.25f).OnComplete(_hopLanded);
+    }
+
+    private void HopLanded()
+    {
+        if (moveParticle is not null)
         {
-            SetEscalatorsRunning(true);
-            itemsForCheck.Add(touched);
-        });
+            moveParticle.Transform.Position = _hopping!.Position + new Vector3(0, 0.1f, 0);
+            moveParticle.Play();
+        }
+        SetEscalatorsRunning(true);
+        itemsForCheck.Add(_hopTouched!);
+    }
+
+    private void ShakeOver()
+    {
+        SetEscalatorsRunning(true);
+        itemsForCheck.Add(_hopTouched!);
     }
 
     private void SetEscalatorsRunning(bool running)
@@ -189,17 +220,19 @@ public sealed class Gamer : Behaviour
         confetti?.Play();
         sounds?.Play(LevelSound.Complete);
         hud?.ShowComplete(levelNumber, LandedTotal());
-        Timer.startTimer(GameObject, nextLevelDuration, 0, () =>
+        Timer.startTimer(GameObject, nextLevelDuration, 0, _nextLevel);
+    }
+
+    private void LoadNextLevel()
+    {
+        if (!Prefs.HasKey("firstCompleted"))
         {
-            if (!Prefs.HasKey("firstCompleted"))
-            {
-                VesEngineAnalyticsController.ReportFirstLevelCompleted();
-                Prefs.SetInt("firstCompleted", 1);
-            }
-            var current = Prefs.GetInt("currentLevel");
-            Prefs.SetInt("currentLevel", current == totalLevelCount ? 1 : current + 1);
-            SceneManager.LoadScene(Prefs.GetInt("currentLevel"));
-        });
+            VesEngineAnalyticsController.ReportFirstLevelCompleted();
+            Prefs.SetInt("firstCompleted", 1);
+        }
+        var current = Prefs.GetInt("currentLevel");
+        Prefs.SetInt("currentLevel", current == totalLevelCount ? 1 : current + 1);
+        SceneManager.LoadScene(Prefs.GetInt("currentLevel"));
     }
 
     /// <summary>The prices of the items that landed in their boxes, added up; a price that is not a number counts nothing.</summary>

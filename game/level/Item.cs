@@ -45,6 +45,14 @@ public sealed class Item : Behaviour
 
     private LevelSounds? sounds;
 
+    // The tweens' callbacks, made once per item: a landing or a throw-off builds no delegates.
+    private Action _landUp = null!, _landDown = null!, _throwUp = null!, _throwDown = null!;
+    private Action _slideAway = null!, _fall = null!, _hide = null!;
+    private float _slide;
+
+    private static readonly TextCache<string> Gains = new(price => "+" + price);
+    private static readonly TextCache<string> Losses = new(price => "-" + price);
+
     /// <summary>The price as a number; a text that is not one counts 0.</summary>
     public decimal PriceValue =>
         decimal.TryParse(priceText, System.Globalization.NumberStyles.Number, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
@@ -56,6 +64,13 @@ public sealed class Item : Behaviour
         upBox = GameObject.FindWithTag("upBox");
         downBox = GameObject.FindWithTag("downBox");
         sounds = GameObject.FindObjectOfType<LevelSounds>();
+        _landUp = () => Land(upBox);
+        _landDown = () => Land(downBox);
+        _throwUp = () => Reject(-5);
+        _throwDown = () => Reject(5);
+        _slideAway = SlideAway;
+        _fall = Fall;
+        _hide = () => GameObject.SetActive(false);
     }
 
     protected override void Update()
@@ -78,22 +93,22 @@ public sealed class Item : Behaviour
 
         if (other.Tag == Tag)
         {
-            if (Tag == "up") Transform.TweenMove(UpLanding, 0.5f).OnComplete(() => Land(upBox));
-            else if (Tag == "down") Transform.TweenMove(DownLanding, 0.5f).OnComplete(() => Land(downBox));
+            if (Tag == "up") Transform.TweenMove(UpLanding, 0.5f).OnComplete(_landUp);
+            else if (Tag == "down") Transform.TweenMove(DownLanding, 0.5f).OnComplete(_landDown);
             return;
         }
 
         var collider = GetComponent<MeshCollider>();
         if (collider is not null) collider.Enabled = false;
         if (other.Tag is "up" or "down") sounds?.Play(LevelSound.Reject);
-        if (other.Tag == "up") Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false).OnComplete(() => Reject(-5));
-        else if (other.Tag == "down") Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false).OnComplete(() => Reject(5));
+        if (other.Tag == "up") Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false).OnComplete(_throwUp);
+        else if (other.Tag == "down") Transform.TweenShakeRotation(0.4f, ShakeStrength, 10, 0, false).OnComplete(_throwDown);
     }
 
     private void Land(GameObject? box)
     {
         landed = true;
-        ShowPrice("+", GainColor);
+        ShowPrice(Gains, GainColor);
         sounds?.Play(LevelSound.Land);
         // A quick squash as it drops in: wider and flatter, springing back to its own shape.
         Transform.TweenPunchScale(new Vector3(0.3f, -0.35f, 0.3f) * initScale.X, 0.3f, 2, 0.5f);
@@ -114,29 +129,33 @@ public sealed class Item : Behaviour
 
     private void Reject(float slide)
     {
-        ShowPrice("-", LossColor);
+        ShowPrice(Losses, LossColor);
+        _slide = slide;
         var y = Transform.Position.Y;
-        Transform.TweenMoveY(y + 1, 0.5f).OnComplete(() =>
-        {
-            // Then it drops out of view instead of hanging beside the escalators.
-            Transform.TweenMoveX(Transform.Position.X + slide, 1f).OnComplete(() =>
-            {
-                Transform.TweenScale(Vector3.Zero, FallSeconds).SetEase(Ease.InQuad);
-                Transform.TweenMoveY(Transform.Position.Y - FallDepth, FallSeconds).SetEase(Ease.InQuad)
-                    .OnComplete(() => GameObject.SetActive(false));
-            });
-            Gamer.hitCount += 1;
-        });
+        Transform.TweenMoveY(y + 1, 0.5f).OnComplete(_slideAway);
+    }
+
+    private void SlideAway()
+    {
+        // Then it drops out of view instead of hanging beside the escalators.
+        Transform.TweenMoveX(Transform.Position.X + _slide, 1f).OnComplete(_fall);
+        Gamer.hitCount += 1;
+    }
+
+    private void Fall()
+    {
+        Transform.TweenScale(Vector3.Zero, FallSeconds).SetEase(Ease.InQuad);
+        Transform.TweenMoveY(Transform.Position.Y - FallDepth, FallSeconds).SetEase(Ease.InQuad).OnComplete(_hide);
     }
 
     /// <summary>The floating label: child 1, whose child 0 animates and whose own child 0 shows the text.</summary>
-    private void ShowPrice(string sign, Color color)
+    private void ShowPrice(TextCache<string> signed, Color color)
     {
         var animated = Transform.GetChild(1).GetChild(0);
         var label = animated.GetChild(0).GameObject.GetComponent<TextLabel>();
         if (label is not null)
         {
-            label.Text = sign + priceText;
+            label.Text = signed[priceText];
             label.Color = color;
         }
         animated.GameObject.GetComponent<Animator>()?.Play("floatingtextani_1");

@@ -168,6 +168,8 @@ public static class LevelScene
         go.AddComponent<MeshCollider>();
 
         var item = go.AddComponent<Item>();
+        // Made with the item, not at its first tap: a tap adds no component.
+        go.AddComponent<Glow>();
         item.direction = description.Escalator == Side.Up ? 1 : -1;
         item.priceText = description.Price;
         return go;

@@ -33,6 +33,7 @@ internal sealed class World
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<EngineObject> _pendingDestroy = new();
     private Behaviour[] _scratch = new Behaviour[64];
+    private readonly Stack<List<Behaviour>> _hierarchyScratch = new();
     private Behaviour[] _startScratch = new Behaviour[64];
     private Behaviour[] _eventScratch = new Behaviour[16];
 
@@ -77,7 +78,23 @@ internal sealed class World
 
     public void OnHierarchyActiveChanged(GameObject root, bool active)
     {
-        foreach (var b in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
+        // A callback may switch another hierarchy on or off, so each change takes a list of its own.
+        var found = _hierarchyScratch.Count > 0 ? _hierarchyScratch.Pop() : new List<Behaviour>();
+        root.GetComponentsInChildren(found, includeInactive: true);
+        try
+        {
+            ChangeActive(found, active);
+        }
+        finally
+        {
+            found.Clear();
+            _hierarchyScratch.Push(found);
+        }
+    }
+
+    private void ChangeActive(List<Behaviour> found, bool active)
+    {
+        foreach (var b in found)
         {
             if (b.IsDestroyed) continue;
             if (active && b.GameObject.ActiveInHierarchy)

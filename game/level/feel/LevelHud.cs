@@ -19,6 +19,11 @@ public sealed class LevelHud : Behaviour
 
     private int _shownCount = -1;
 
+    private static readonly TextCache<(int Counted, int Of)> Counts =
+        new(k => k.Counted.ToString(CultureInfo.InvariantCulture) + " / " + k.Of.ToString(CultureInfo.InvariantCulture));
+    private static readonly TextCache<int> Titles = new(level => $"Level {level.ToString(CultureInfo.InvariantCulture)} complete");
+    private static readonly TextCache<decimal> Totals = new(total => "Total " + total.ToString("0.##", CultureInfo.InvariantCulture));
+
     /// <summary>Items counted as the bar shows them now.</summary>
     public int ShownCount => _shownCount;
 
@@ -31,14 +36,14 @@ public sealed class LevelHud : Behaviour
         _shownCount = counted;
         var share = itemCount == 0 ? 1f : (float)counted / itemCount;
         progressFill.AnchorMax = new Vector2(share, 1);
-        progressText.Content = counted.ToString(CultureInfo.InvariantCulture) + " / " + itemCount.ToString(CultureInfo.InvariantCulture);
+        progressText.Content = Counts[(counted, itemCount)];
     }
 
     /// <summary>"Level N complete" and the level's total; the banner pops in.</summary>
     public void ShowComplete(int level, decimal total)
     {
-        bannerTitle.Content = $"Level {level.ToString(CultureInfo.InvariantCulture)} complete";
-        bannerTotal.Content = "Total " + total.ToString("0.##", CultureInfo.InvariantCulture);
+        bannerTitle.Content = Titles[level];
+        bannerTotal.Content = Totals[total];
         banner.SetActive(true);
         banner.Transform.LocalScale = Vector3.One;
         banner.Transform.TweenScaleFrom(new Vector3(0.4f), 0.35f).SetEase(Ease.OutBack);
