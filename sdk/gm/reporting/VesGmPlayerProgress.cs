@@ -385,6 +385,9 @@ public class VesGmPlayerProgress
     /// </summary>
     private void SaveProgress()
     {
+        // The id is stored with the records it goes with, before they are first sent: a kill after
+        // the post left but before the next save must not bring them back without it.
+        if (_uploadId is null && _finalizedPlayerProgressDictionary.Count > 0) _uploadId = NewUploadId();
         Prefs.SetString(PlayerProgressKey, RecordSerializer.ToJson(_finalizedPlayerProgressDictionary));
         if (_uploadId is not null) Prefs.SetString(UploadIdKey, _uploadId);
         else if (Prefs.HasKey(UploadIdKey)) Prefs.DeleteKey(UploadIdKey);

@@ -65,6 +65,29 @@ public class PlayerProgressLifecycleTests(ReportingTrackerFixture fixture) : ICl
     }
 
     [Fact]
+    public void AKillRightAfterAnUploadWentOutResendsItUnderItsId()
+    {
+        var first = new ControllerHarness(fixture.Tracker);
+        first.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        var before = first.Tracker.Requests.To(Progress).Count;
+        VesGm.PlayerProgress!.StartProgress(); // the first level's start stops "GameStart"
+        // The end of the frame the step stopped in; the upload goes out in the next one, and the
+        // process dies before that frame's end writes anything.
+        Assert.True(Prefs.Store.Flush());
+        var onDisk = File.ReadAllText(Prefs.Store.FilePath);
+        var sent = first.RunUntilRequests(Progress, before + 1)[before];
+        Assert.Contains("GameStart", sent.Field("progress"));
+
+        var second = new ControllerHarness(fixture.Tracker, first.DataDirectory, keepTrackerLog: true);
+        second.SeedPreferences(onDisk);
+        second.StartInitialized(ReportingTrackerFixture.ImpressionGame);
+        var resent = second.RunUntilRequests(Progress, before + 2)[before + 1];
+        Assert.Equal(sent.Field("progress"), resent.Field("progress"));
+        Assert.NotNull(sent.Field("uploadId"));
+        Assert.Equal(sent.Field("uploadId"), resent.Field("uploadId"));
+    }
+
+    [Fact]
     public void ATakenUploadKeepsTheStoredRunningStepsForTheNextRun()
     {
         var first = new ControllerHarness(fixture.Tracker);
