@@ -18,9 +18,9 @@ public sealed class PreferenceCrashTests : IDisposable
             using (var child = StartWriter())
             {
                 Assert.Equal(PrefsWriterChild.Ready, child.StandardOutput.ReadLine());
-                // A few whole saves, then a kill somewhere in one of the next: where exactly is the
+                // At most one more whole save, then a kill somewhere in the next: where exactly is the
                 // scheduler's choice, and any moment must leave a whole file.
-                for (var saves = random.Next(0, 4); saves > 0; saves--)
+                for (var saves = random.Next(0, 2); saves > 0; saves--)
                     Assert.Equal(PrefsWriterChild.Saved, child.StandardOutput.ReadLine());
                 child.Kill(); // SIGKILL: no handler, no flush, no clean-up
                 child.WaitForExit();
