@@ -20,18 +20,34 @@ internal static class PreferenceFile
     private static readonly (string Name, PreferenceKind Kind)[] Sections =
         [("int", PreferenceKind.Int), ("float", PreferenceKind.Float), ("string", PreferenceKind.String)];
 
-    public static byte[] Encode(IReadOnlyDictionary<string, PreferenceValue> values)
+    /// <summary>
+    /// Writes the file's text into buffers it keeps, so that a store saving every few seconds
+    /// builds its text without allocating once the buffers have grown to the file's size.
+    /// </summary>
+    public sealed class Encoder
     {
-        var keys = values.Keys.ToArray();
-        Array.Sort(keys, StringComparer.Ordinal);
-        var buffer = new ArrayBufferWriter<byte>(256 + keys.Length * 32);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        private readonly ArrayBufferWriter<byte> _buffer = new(256);
+        private readonly Utf8JsonWriter _writer;
+        private readonly List<string> _keys = new();
+        // A comparison, not a comparer: sorting with a comparer makes a delegate of it every time.
+        private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
+
+        public Encoder() => _writer = new Utf8JsonWriter(_buffer, WriterOptions);
+
+        /// <summary>The text of <paramref name="values"/>, valid until the next call.</summary>
+        public ReadOnlySpan<byte> Encode(Dictionary<string, PreferenceValue> values)
         {
+            _keys.Clear();
+            foreach (var key in values.Keys) _keys.Add(key);
+            _keys.Sort(OrdinalOrder);
+            _buffer.ResetWrittenCount();
+            _writer.Reset(_buffer);
+            var writer = _writer;
             writer.WriteStartObject();
             foreach (var (name, kind) in Sections)
             {
                 writer.WriteStartObject(name);
-                foreach (var key in keys)
+                foreach (var key in _keys)
                 {
                     var value = values[key];
                     if (value.Kind != kind) continue;
@@ -56,8 +72,9 @@ internal static class PreferenceFile
                 writer.WriteEndObject();
             }
             writer.WriteEndObject();
+            writer.Flush();
+            return _buffer.WrittenSpan;
         }
-        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>The values of a file in the form above; any other content is an error, so that it is kept, not half-read.</summary>
@@ -111,16 +128,15 @@ internal static class PreferenceFile
     /// syncs the folder, so that the rename itself outlives a power cut. A failed write removes
     /// its temporary file (on a full disk it would hold the last free space).
     /// </summary>
-    public static void Replace(string path, byte[] bytes)
+    public static void Replace(string path, string temporary, string folder, ReadOnlySpan<byte> bytes)
     {
-        var temporary = path + ".tmp";
         try
         {
-            // Unbuffered: a full disk fails the write here, not again in the dispose.
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            // A bare handle, unbuffered: a full disk fails the write here, and nothing else is allocated.
+            using (var handle = File.OpenHandle(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(temporary, path, overwrite: true);
         }
@@ -129,7 +145,7 @@ internal static class PreferenceFile
             TryDelete(temporary);
             throw;
         }
-        FolderSync.Sync(Path.GetDirectoryName(path)!);
+        FolderSync.Sync(folder);
     }
 
     private static void TryDelete(string path)

@@ -21,10 +21,14 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IQuitSystem, IDisposabl
     private double _retryAt = double.NegativeInfinity;
     private const double RetrySeconds = 1;
 
+    private readonly PreferenceFile.Encoder _encoder = new();
+    private readonly string _temporaryPath;
+
     private PreferenceStore(string directory)
     {
         DirectoryPath = directory;
         FilePath = Path.Combine(directory, FileName);
+        _temporaryPath = FilePath + ".tmp";
     }
 
     /// <summary>Opens the store of a data directory; problems are logged and leave an empty or unsaved store, never an exception.</summary>
@@ -86,7 +90,7 @@ public sealed class PreferenceStore : IEndOfFrameSystem, IQuitSystem, IDisposabl
         if (SaveProblem is not null) return false;
         try
         {
-            PreferenceFile.Replace(FilePath, PreferenceFile.Encode(_values));
+            PreferenceFile.Replace(FilePath, _temporaryPath, DirectoryPath, _encoder.Encode(_values));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

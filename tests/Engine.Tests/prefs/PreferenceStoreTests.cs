@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.Tests.Loop;
+using Tests.Support;
 
 namespace Engine.Tests.Prefs;
 
@@ -54,6 +55,37 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(0.5f, Engine.Prefs.GetFloat("volume"));
         Assert.Equal("é\"x", Engine.Prefs.GetString("gmDeviceId"));
         Assert.Empty(_log.Of(LogSeverity.Error));
+    }
+
+    [Fact]
+    public void SavesInARowWriteEachFileWholeAndBuildTheirTextWithoutAllocating()
+    {
+        Engine.Prefs.SetString("note", "a longer text than the next one");
+        Engine.Prefs.SetInt("played", 1);
+        _host.RunFrame();
+        Engine.Prefs.DeleteKey("note");
+        Engine.Prefs.SetInt("played", 2);
+        _host.RunFrame();
+        Assert.Equal("{\"int\":{\"played\":2},\"float\":{},\"string\":{}}", FileText);
+
+        // A value noted every few seconds: once the buffers fit, its text costs nothing.
+        var encoder = new PreferenceFile.Encoder();
+        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal)
+        {
+            ["played"] = new(PreferenceKind.Int, Int: 5),
+            ["gmDeviceId"] = new(PreferenceKind.String, String: "device"),
+        };
+        var length = 0;
+        Allocations.AssertNone(() =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                values["played"] = new(PreferenceKind.Int, Int: i);
+                length = encoder.Encode(values).Length;
+            }
+        });
+        Assert.Equal("{\"int\":{\"played\":19},\"float\":{},\"string\":{\"gmDeviceId\":\"device\"}}", Encoding.UTF8.GetString(encoder.Encode(values)));
+        Assert.True(length > 0);
     }
 
     [Fact]
