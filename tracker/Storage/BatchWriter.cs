@@ -17,6 +17,7 @@ internal sealed class BatchWriter : IAsyncDisposable
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(1);
 
     private readonly Func<DbConnection> _open;
+    private readonly SqlDialect _dialect;
     private readonly Func<Exception, bool> _isTransient;
     private readonly WriterOptions _options;
     private readonly TimeProvider _time;
@@ -26,10 +27,11 @@ internal sealed class BatchWriter : IAsyncDisposable
     private readonly Lane[] _lanes;
     private readonly Task[] _loops;
 
-    public BatchWriter(Func<DbConnection> open, Func<Exception, bool> isTransient, WriterOptions options, TimeProvider time,
+    public BatchWriter(Func<DbConnection> open, SqlDialect dialect, Func<Exception, bool> isTransient, WriterOptions options, TimeProvider time,
         Action<int>? committed = null, Action<DbConnection>? afterBatch = null, int connections = 1)
     {
         _open = open;
+        _dialect = dialect;
         _isTransient = isTransient;
         _options = options;
         _time = time;
@@ -155,7 +157,7 @@ internal sealed class BatchWriter : IAsyncDisposable
         {
             _connection ??= writer._open();
             using var transaction = _connection.BeginTransaction();
-            var unit = new DbUnit(_connection, transaction, _commands);
+            var unit = new DbUnit(_connection, transaction, _commands, writer._dialect);
             foreach (var write in batch)
                 write.Run(unit);
             unit.Finish();

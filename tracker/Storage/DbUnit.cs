@@ -6,12 +6,14 @@ namespace Tracker.Storage;
 /// <summary>One unit of write work inside a transaction. Where the runner keeps its connection
 /// for good (SQLite's single writer), commands are kept per statement text so that each is
 /// prepared once, not on every request.</summary>
-internal sealed class DbUnit(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? commandCache)
+internal sealed class DbUnit(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? commandCache,
+    SqlDialect dialect)
 {
     private List<Action>? _afterCommit;
 
     public DbConnection Connection => connection;
     public DbTransaction Transaction => transaction;
+    public SqlDialect Dialect => dialect;
 
     /// <summary>What the writes of this transaction add to the rollup tables; written at its end.</summary>
     public RollupDeltas Rollups { get; } = new();

@@ -22,7 +22,7 @@ internal sealed class PostgresRunner : IDbRunner
         using (var connection = _dataSource.OpenConnection())
             Migrator.Apply(connection, Dialect, time.GetUtcNow().ToUnixTimeMilliseconds());
         writer ??= new WriterOptions();
-        _writer = new BatchWriter(_dataSource.OpenConnection, IsTransient, writer, time, committed, connections: writer.Connections);
+        _writer = new BatchWriter(_dataSource.OpenConnection, Dialect, IsTransient, writer, time, committed, connections: writer.Connections);
     }
 
     public SqlDialect Dialect => SqlDialect.Postgres;

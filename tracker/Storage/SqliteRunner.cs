@@ -43,7 +43,7 @@ internal sealed class SqliteRunner : IDbRunner
                 throw;
             }
         }
-        _writer = new BatchWriter(OpenWriter, e => e is SqliteException { SqliteErrorCode: 5 or 6 }, writer ?? new WriterOptions(), time,
+        _writer = new BatchWriter(OpenWriter, Dialect, e => e is SqliteException { SqliteErrorCode: 5 or 6 }, writer ?? new WriterOptions(), time,
             committed, RestartLogWhenAsked);
         _checkpoints = Task.Run(CheckpointAsync);
     }

@@ -36,7 +36,7 @@ public sealed class BatchWriterTests : IAsyncLifetime
     }
 
     private BatchWriter Writer(WriterOptions? options = null) =>
-        new(Open, e => e is Transient, options ?? new WriterOptions(), TimeProvider.System);
+        new(Open, SqlDialect.Sqlite, e => e is Transient, options ?? new WriterOptions(), TimeProvider.System);
 
     private static Func<DbUnit, int> Insert(long v) => u => u.Execute("INSERT INTO t (v) VALUES (@v)", ("@v", v));
 

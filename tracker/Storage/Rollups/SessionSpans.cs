@@ -1,12 +1,24 @@
+using System.Collections.Concurrent;
+
 namespace Tracker.Storage.Rollups;
 
 /// <summary>The "/initialize" calls and reports of one batch per player, applied at its end to the
 /// player's current session (player_sessions: its start and last report): an "/initialize" starts a
 /// new one, a report later than the last one lengthens it. The change goes to the sessions rollup of
-/// the session's start day. The row is changed only from the state it was read in, so two
-/// instances changing one player's session never lose a change.</summary>
+/// the session's start day. The batch's players are read and changed together, a few statements for
+/// the whole batch. A row is changed only from the state it was read in, so two instances changing
+/// one player's session never lose a change.</summary>
 internal sealed class SessionSpans
 {
+    /// <summary>Players read or changed in one statement.</summary>
+    public const int MaxRows = 64;
+
+    // Statement sizes are powers of two, so that few texts are kept prepared; a short chunk is padded.
+    private static readonly int[] Sizes = [1, 2, 4, 8, 16, 32, MaxRows];
+    private static readonly ConcurrentDictionary<(int Size, SqlDialect Dialect), string> ReadTexts = new();
+    private static readonly string[] UpdateTexts = Sizes.Select(UpdateText).ToArray();
+    private const long NoPlayer = -1;
+
     private readonly SortedDictionary<long, (long Game, List<(long At, bool Start)> Events)> _players = new();
     private PlayerFacts? _facts;
 
@@ -24,55 +36,126 @@ internal sealed class SessionSpans
 
     public void Flush(DbUnit u, RollupDeltas deltas)
     {
-        foreach (var (player, (game, events)) in _players)
-        {
+        foreach (var (_, events) in _players.Values)
             // In time order, an "/initialize" before a report of the same moment.
             events.Sort((a, b) => a.At != b.At ? a.At.CompareTo(b.At) : b.Start.CompareTo(a.Start));
-            // First from what this instance committed last, then, when another instance changed the
-            // session since, from the database.
-            var known = _facts!.TrySession(player, out var session) ? session : ((long, long)?)null;
-            while (!Apply(u, deltas, game, player, events, known))
-                known = null;
+        var players = _players.Keys.ToList();
+        for (var start = 0; start < players.Count; start += MaxRows)
+        {
+            var chunk = players.GetRange(start, Math.Min(MaxRows, players.Count - start));
+            var fromDatabase = false;
+            while (chunk.Count > 0)
+            {
+                // Those another instance changed first are read again, from the database.
+                chunk = Apply(u, deltas, chunk, fromDatabase);
+                fromDatabase = true;
+            }
         }
         _players.Clear();
     }
 
-    private bool Apply(DbUnit u, RollupDeltas deltas, long game, long player, List<(long At, bool Start)> events, (long Start, long Last)? known)
+    private sealed record Change(long Player, long Game, (long Start, long Last) Now, (long Start, long Last)? Was,
+        List<(long Start, long From, long To)> Lengths);
+
+    /// <summary>Applies the events of the players (in key order, at most <see cref="MaxRows"/>);
+    /// returns those whose row had changed since it was read.</summary>
+    private List<long> Apply(DbUnit u, RollupDeltas deltas, List<long> players, bool fromDatabase)
     {
-        var stored = known is { } k ? [k] : u.Rows("SELECT started_at, last_at FROM player_sessions WHERE player_id = @player",
-            r => (Start: Sql.Long(r, 0), Last: Sql.Long(r, 1)), ("@player", player));
-        (long Start, long Last)? session = stored.Count == 0 ? null : stored[0];
-        var changes = new List<(long Start, long From, long To)>();
-        foreach (var (at, start) in events)
-        {
-            if (start)
-            {
-                session = (at, at);
-                changes.Add((at, -1, 0));
-            }
-            else if (session is { } s && at > s.Last)
-            {
-                session = (s.Start, at);
-                changes.Add((s.Start, s.Last - s.Start, at - s.Start));
-            }
-        }
-        if (changes.Count == 0 || session is not { } now)
-            return true;
-        var written = stored.Count == 0
-            ? u.Execute("""
-                INSERT INTO player_sessions (player_id, game_id, started_at, last_at) VALUES (@player, @game, @start, @last)
-                ON CONFLICT (player_id) DO NOTHING
-                """, ("@player", player), ("@game", game), ("@start", now.Start), ("@last", now.Last))
-            : u.Execute("""
-                UPDATE player_sessions SET started_at = @start, last_at = @last
-                WHERE player_id = @player AND started_at = @was_start AND last_at = @was_last
-                """, ("@start", now.Start), ("@last", now.Last), ("@player", player), ("@was_start", stored[0].Start), ("@was_last", stored[0].Last));
-        if (written == 0)
-            return false;
         var facts = _facts!;
-        u.AfterCommit(() => facts.SetSession(player, now));
-        foreach (var (start, from, to) in changes)
-            deltas.SessionLength(game, RollupDeltas.DayOf(start), from, to);
-        return true;
+        // First from what this instance committed last. PostgreSQL reads them all the same: the read
+        // holds the rows in player order, so two instances changing the same players never deadlock.
+        var known = new Dictionary<long, (long Start, long Last)>();
+        if (!fromDatabase && u.Dialect.RowLock.Length == 0)
+            foreach (var player in players)
+                if (facts.TrySession(player, out var session))
+                    known[player] = session;
+        var unknown = players.Where(p => !known.ContainsKey(p)).ToList();
+        if (unknown.Count > 0)
+            foreach (var (player, session) in Read(u, unknown))
+                known[player] = session;
+        var changes = new List<Change>();
+        foreach (var player in players)
+        {
+            var (game, events) = _players[player];
+            (long Start, long Last)? was = known.TryGetValue(player, out var row) ? row : null;
+            var session = was;
+            var lengths = new List<(long Start, long From, long To)>();
+            foreach (var (at, start) in events)
+            {
+                if (start)
+                {
+                    session = (at, at);
+                    lengths.Add((at, -1, 0));
+                }
+                else if (session is { } s && at > s.Last)
+                {
+                    session = (s.Start, at);
+                    lengths.Add((s.Start, s.Last - s.Start, at - s.Start));
+                }
+            }
+            if (lengths.Count > 0 && session is { } now)
+                changes.Add(new Change(player, game, now, was, lengths));
+        }
+        var again = new List<long>();
+        var updated = Update(u, changes.Where(c => c.Was is not null).ToList());
+        foreach (var change in changes)
+        {
+            var written = change.Was is null
+                ? u.Execute("""
+                    INSERT INTO player_sessions (player_id, game_id, started_at, last_at) VALUES (@player, @game, @start, @last)
+                    ON CONFLICT (player_id) DO NOTHING
+                    """, ("@player", change.Player), ("@game", change.Game), ("@start", change.Now.Start), ("@last", change.Now.Last)) == 1
+                : updated.Contains(change.Player);
+            if (!written)
+            {
+                again.Add(change.Player);
+                continue;
+            }
+            var (player, now) = (change.Player, change.Now);
+            u.AfterCommit(() => facts.SetSession(player, now));
+            foreach (var (start, from, to) in change.Lengths)
+                deltas.SessionLength(change.Game, RollupDeltas.DayOf(start), from, to);
+        }
+        return again;
     }
+
+    private static IEnumerable<(long Player, (long Start, long Last) Session)> Read(DbUnit u, List<long> players)
+    {
+        var size = SizeFor(players.Count);
+        var text = ReadTexts.GetOrAdd((size, u.Dialect), k => ReadText(k.Size, k.Dialect));
+        var parameters = new (string, object?)[size];
+        for (var i = 0; i < size; i++)
+            parameters[i] = ($"@p{i}", players[Math.Min(i, players.Count - 1)]);
+        return u.Rows(text, r => (Sql.Long(r, 0), (Sql.Long(r, 1), Sql.Long(r, 2))), parameters);
+    }
+
+    /// <summary>The players whose row was still as read, now changed.</summary>
+    private static HashSet<long> Update(DbUnit u, List<Change> changes)
+    {
+        if (changes.Count == 0)
+            return [];
+        var size = SizeFor(changes.Count);
+        var parameters = new (string, object?)[size * 5];
+        for (var i = 0; i < size; i++)
+        {
+            var c = i < changes.Count ? changes[i] : null;
+            parameters[i * 5] = ($"@p{i}", c?.Player ?? NoPlayer);
+            parameters[i * 5 + 1] = ($"@s{i}", c?.Now.Start ?? 0L);
+            parameters[i * 5 + 2] = ($"@l{i}", c?.Now.Last ?? 0L);
+            parameters[i * 5 + 3] = ($"@ws{i}", c?.Was?.Start ?? 0L);
+            parameters[i * 5 + 4] = ($"@wl{i}", c?.Was?.Last ?? 0L);
+        }
+        return u.Rows(UpdateTexts[Array.IndexOf(Sizes, size)], r => Sql.Long(r, 0), parameters).ToHashSet();
+    }
+
+    private static int SizeFor(int count) => Sizes.First(s => s >= count);
+
+    private static string ReadText(int size, SqlDialect dialect) =>
+        $"SELECT player_id, started_at, last_at FROM player_sessions WHERE player_id IN ({string.Join(", ", Enumerable.Range(0, size).Select(i => $"@p{i}"))}) "
+        + $"ORDER BY player_id{dialect.RowLock}";
+
+    private static string UpdateText(int size) =>
+        "UPDATE player_sessions SET started_at = v.st, last_at = v.la FROM ("
+        + string.Join(" UNION ALL ", Enumerable.Range(0, size).Select(i => $"SELECT @p{i} AS pl, @s{i} AS st, @l{i} AS la, @ws{i} AS ws, @wl{i} AS wl"))
+        + ") AS v WHERE player_sessions.player_id = v.pl AND player_sessions.started_at = v.ws AND player_sessions.last_at = v.wl RETURNING player_id";
 }
