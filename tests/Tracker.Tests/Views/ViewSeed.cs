@@ -95,7 +95,7 @@ public class ViewFixture : IAsyncLifetime
             : new NpgsqlConnection(_options.PostgresConnectionString))
         {
             await connection.OpenAsync();
-            foreach (var statement in tables.Select(t => $"DROP TABLE {t}").Append("DROP INDEX players_by_test")
+            foreach (var statement in tables.Select(t => $"DROP TABLE {t}").Append("DROP INDEX IF EXISTS players_by_test")
                 .Concat(steps.Select(m => $"DELETE FROM schema_versions WHERE version = {m.Version}")))
                 Sql.Execute(connection, null, statement);
         }

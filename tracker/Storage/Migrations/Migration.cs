@@ -14,6 +14,7 @@ internal sealed record Migration(int Version, string Name, Func<SqlDialect, IEnu
         new(4, "no progress index by step", M004DropStepIndex.Statements),
         new(5, "console rollups", M005ConsoleRollups.Statements),
         new(6, "test group rollups", M006TestGroupRollups.Statements),
+        new(7, "no players index by test", M007DropTestIndex.Statements),
     ];
 
     public static int Latest => All[^1].Version;
