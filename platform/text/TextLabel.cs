@@ -120,11 +120,19 @@ public sealed class TextLabel : Behaviour
         _laidOut = key;
         _lines.Clear();
         _lineWidths.Clear();
-        foreach (var paragraph in _text.Split('\n'))
+        // One line (a price, a count) is laid out as it is: a changed text splits into no array.
+        if (!_text.Contains('\n'))
         {
-            if (WordWrap) Wrap(paragraph, width);
-            else AddLine(paragraph);
+            AddParagraph(_text, width);
+            return;
         }
+        foreach (var paragraph in _text.Split('\n')) AddParagraph(paragraph, width);
+    }
+
+    private void AddParagraph(string paragraph, float width)
+    {
+        if (WordWrap) Wrap(paragraph, width);
+        else AddLine(paragraph);
     }
 
     /// <summary>Greedy: as many whole words per line as fit; a word wider than the line gets one of its own.</summary>
