@@ -7,7 +7,8 @@ using Tracker;
 /// The tracker inside the game's process, started off the main thread so that content and the
 /// window are set up meanwhile. Its address is fixed before it starts (a free loopback port), so
 /// the SDK can be pointed at it at once; <see cref="Transport"/> holds every post until the
-/// tracker listens, and the first "/initialize" waits for it instead of failing. A database that
+/// tracker listens, and the first "/initialize" waits for it instead of failing; its time-out
+/// counts from then, so a slow start on a busy machine is no time-out. A database that
 /// cannot be kept in the data folder is no reason to stop playing: it is said in one line and the
 /// game goes offline, so the SDK keeps what it would have sent for a later run.
 /// </summary>
@@ -84,6 +85,8 @@ public sealed class EmbeddedTracker : IAsyncDisposable
 
     private sealed class ListeningGate(Task started, IHttpTransport inner) : IHttpTransport
     {
+        public Task Ready => started;
+
         public async Task<HttpOutcome> PostAsync(HttpFormRequest request, CancellationToken cancel)
         {
             if (!started.IsCompletedSuccessfully)

@@ -18,6 +18,7 @@ public sealed class HttpFormPost : CustomYieldInstruction
     private HttpPostsInFlight? _inFlight;
     private bool _done;
     private bool _givenUp;
+    private int _timeoutSeconds;
 
     public HttpFormPost(string url) => Url = url ?? "";
 
@@ -108,15 +109,26 @@ public sealed class HttpFormPost : CustomYieldInstruction
             return this;
         }
         var request = Request = new HttpFormRequest(uri, _fields.ToArray(), ChunkedTransfer, UseHttpContinue);
-        Deadline = Clock.Current.NowSeconds + (Timeout > 0 ? Timeout : DefaultTimeoutSeconds);
+        _timeoutSeconds = Timeout > 0 ? Timeout : DefaultTimeoutSeconds;
+        var (transport, post, cancel) = (HttpTransport.Current, _post, _abort.Token);
+        // A transport still getting ready (a tracker starting in this process) holds the post; its
+        // time-out counts from when it can really go, so a slow start is not a time-out.
+        var ready = transport.Ready;
+        var waits = !ready.IsCompleted;
+        Deadline = waits ? double.PositiveInfinity : Clock.Current.NowSeconds + _timeoutSeconds;
         _inFlight = World.Current.HttpPosts;
         _inFlight.Add(this);
-        var (transport, post, cancel) = (HttpTransport.Current, _post, _abort.Token);
         _transport = Task.Run(async () =>
         {
             HttpOutcome outcome;
             try
             {
+                if (waits)
+                {
+                    // A transport that failed to get ready says so in its outcome; an abort, in this post's.
+                    await ready.ContinueWith(_ => { }, cancel, TaskContinuationOptions.None, TaskScheduler.Default).ConfigureAwait(false);
+                    post(StartDeadline);
+                }
                 outcome = await transport.PostAsync(request, cancel).ConfigureAwait(false);
             }
             catch (Exception ex)
@@ -127,6 +139,11 @@ public sealed class HttpFormPost : CustomYieldInstruction
             post(() => Deliver(outcome));
         });
         return this;
+    }
+
+    private void StartDeadline()
+    {
+        if (!_done && !_givenUp) Deadline = Clock.Current.NowSeconds + _timeoutSeconds;
     }
 
     /// <summary>Gives the request up; the outcome "Request aborted" follows on the main thread.</summary>

@@ -8,6 +8,10 @@ namespace Engine;
 public interface IHttpTransport
 {
     Task<HttpOutcome> PostAsync(HttpFormRequest request, CancellationToken cancel);
+
+    /// <summary>Completes, successfully or not, once the transport can put posts on the wire; a post
+    /// sent before waits for it, and its time-out starts only then. Most transports are ready at once.</summary>
+    Task Ready => Task.CompletedTask;
 }
 
 /// <summary>A form post as it goes on the wire: url-encoded fields in this order.</summary>

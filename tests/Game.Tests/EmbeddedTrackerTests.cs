@@ -17,12 +17,15 @@ public class EmbeddedTrackerTests
         try
         {
             await using var tracker = EmbeddedTracker.Start(data);
+            var transport = tracker.Transport(SocketsHttpTransport.Shared);
             // Sent before the tracker can be listening: without the wait it would be refused.
-            var outcome = await tracker.Transport(SocketsHttpTransport.Shared).PostAsync(Initialize(tracker.BaseUrl), CancellationToken.None)
+            var outcome = await transport.PostAsync(Initialize(tracker.BaseUrl), CancellationToken.None)
                 .WaitAsync(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken);
             Assert.Equal(HttpFailure.None, outcome.Failure);
             Assert.NotEqual(0, outcome.ResponseCode); // an answer: the tracker judged the bare form
             Assert.True(tracker.Listening.IsCompletedSuccessfully);
+            // The engine's posts start their time-outs when the transport is ready: when the tracker listens.
+            Assert.Same(tracker.Listening, transport.Ready);
         }
         finally
         {

@@ -137,4 +137,63 @@ public class HttpDeadlineTests
 
         Assert.Equal("Request failed: disk on fire", post.Error);
     }
+    /// <summary>Not ready until the test says so (a server starting in this process), then carries posts through the scripted transport.</summary>
+    private sealed class StartingTransport(IHttpTransport inner) : IHttpTransport
+    {
+        private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly SemaphoreSlim _arrived = new(0);
+
+        public Task Ready => _ready.Task;
+
+        public void Start(bool fails)
+        {
+            if (fails) _ready.SetException(new IOException("port taken"));
+            else _ready.SetResult();
+        }
+
+        public void WaitForArrival() => Assert.True(_arrived.Wait(TimeSpan.FromSeconds(20)), "the post never reached the transport");
+
+        public Task<HttpOutcome> PostAsync(HttpFormRequest request, CancellationToken cancel)
+        {
+            _arrived.Release();
+            return inner.PostAsync(request, cancel);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // it failed to start: the post goes on to hear that from the transport, on its own deadline
+    public void APostWaitingForItsTransportToGetReadyCountsItsTimeOutFromWhenItCouldGo(bool startFails)
+    {
+        var starting = new StartingTransport(_transport);
+        HttpTransport.Current = starting;
+        _transport.Hold("/x");
+        var post = Send(1);
+
+        _host.RunSeconds(5);
+        Assert.False(post.IsDone);
+        starting.Start(startFails);
+        starting.WaitForArrival();
+        var readyAt = _host.VirtualClock!.NowSeconds;
+
+        // The deadline starts in the frame after the transport got ready.
+        Assert.InRange(RunUntilDone(post), readyAt + 1, readyAt + 1 + 2 * Frame);
+        Assert.Equal("Request timeout", post.Error);
+        TransportWait.Finished(post);
+    }
+
+    [Fact]
+    public void APostWaitingForItsTransportToGetReadyCanBeAborted()
+    {
+        var starting = new StartingTransport(_transport);
+        HttpTransport.Current = starting;
+        var post = Send(1);
+        _host.RunFrame();
+
+        post.Abort();
+        _host.RunFrame();
+
+        Assert.Equal("Request aborted", post.Error);
+        TransportWait.Finished(post);
+    }
 }
