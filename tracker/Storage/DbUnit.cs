@@ -50,6 +50,37 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
             return rows;
         });
 
+    /// <summary>A statement whose result nothing reads.</summary>
+    public sealed record Statement(string Text, (string Name, object? Value)[] Parameters);
+
+    /// <summary>Runs the statements in order: in one round trip where the database takes batches
+    /// of statements (PostgreSQL), else one after the other.</summary>
+    public void ExecuteAll(IReadOnlyList<Statement> statements)
+    {
+        if (statements.Count <= 1 || !connection.CanCreateBatch)
+        {
+            foreach (var statement in statements)
+                Execute(statement.Text, statement.Parameters);
+            return;
+        }
+        using var batch = connection.CreateBatch();
+        batch.Transaction = transaction;
+        foreach (var statement in statements)
+        {
+            var command = batch.CreateBatchCommand();
+            command.CommandText = statement.Text;
+            foreach (var (name, value) in statement.Parameters)
+            {
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = name;
+                parameter.Value = Sql.ParameterValue(value);
+                command.Parameters.Add(parameter);
+            }
+            batch.BatchCommands.Add(command);
+        }
+        batch.ExecuteNonQuery();
+    }
+
     public int Execute(string text, params ReadOnlySpan<(string Name, object? Value)> parameters) =>
         Run(text, parameters, c => c.ExecuteNonQuery());
 

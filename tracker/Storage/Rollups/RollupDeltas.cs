@@ -180,20 +180,22 @@ internal sealed class RollupDeltas
     public void Flush(DbUnit u)
     {
         Sessions.Flush(u, this);
-        Days.Run(u, _days.Select(d => Row([d.Key.Game, d.Key.Day], d.Value)).ToList());
-        Retention.Run(u, _retention.Select(r => new object[] { r.Key.Game, r.Key.Cohort, r.Key.Offset, r.Value }).ToList());
-        Steps.Run(u, _steps.Select(s => Row([s.Key.Game, s.Key.Day, s.Key.Step], s.Value)).ToList());
-        Durations.Run(u, _durations.Select(d => new object[] { d.Key.Game, d.Key.Day, d.Key.Step, (long)d.Key.Bucket, d.Value }).ToList());
-        Revenue.Run(u, _revenue.Select(r => Row([r.Key.Game, r.Key.Day, r.Key.Currency], r.Value)).ToList());
-        FunnelSteps.Run(u, _funnel.Select(f => Row([f.Key.Game, f.Key.Day, f.Key.Step], f.Value)).ToList());
-        Completions.Run(u, _completionTimes.Select(c => new object[] { c.Key.Game, c.Key.Day, c.Key.Step, c.Key.Seconds, c.Value }).ToList());
-        SessionDays.Run(u, _sessions.Select(d => Row([d.Key.Game, d.Key.Day], d.Value)).ToList());
-        Lengths.Run(u, _sessionLengths.Where(l => l.Value != 0)
+        var statements = new List<DbUnit.Statement>();
+        Days.AddTo(statements, _days.Select(d => Row([d.Key.Game, d.Key.Day], d.Value)).ToList());
+        Retention.AddTo(statements, _retention.Select(r => new object[] { r.Key.Game, r.Key.Cohort, r.Key.Offset, r.Value }).ToList());
+        Steps.AddTo(statements, _steps.Select(s => Row([s.Key.Game, s.Key.Day, s.Key.Step], s.Value)).ToList());
+        Durations.AddTo(statements, _durations.Select(d => new object[] { d.Key.Game, d.Key.Day, d.Key.Step, (long)d.Key.Bucket, d.Value }).ToList());
+        Revenue.AddTo(statements, _revenue.Select(r => Row([r.Key.Game, r.Key.Day, r.Key.Currency], r.Value)).ToList());
+        FunnelSteps.AddTo(statements, _funnel.Select(f => Row([f.Key.Game, f.Key.Day, f.Key.Step], f.Value)).ToList());
+        Completions.AddTo(statements, _completionTimes.Select(c => new object[] { c.Key.Game, c.Key.Day, c.Key.Step, c.Key.Seconds, c.Value }).ToList());
+        SessionDays.AddTo(statements, _sessions.Select(d => Row([d.Key.Game, d.Key.Day], d.Value)).ToList());
+        Lengths.AddTo(statements, _sessionLengths.Where(l => l.Value != 0)
             .Select(l => new object[] { l.Key.Game, l.Key.Day, (long)l.Key.Bucket, l.Value }).ToList());
-        Purchases.Run(u, _purchases.Select(p => Row([p.Key.Game, p.Key.Day, p.Key.Currency], p.Value)).ToList());
-        TestGroups.Run(u, _testGroups.Select(g => Row([g.Key.Game, g.Key.Test, g.Key.Group, g.Key.Cohort], g.Value)).ToList());
-        TestSteps.Run(u, _testSteps.Select(s => Row([s.Key.Game, s.Key.Test, s.Key.Group, s.Key.Cohort, s.Key.Step], s.Value)).ToList());
-        Frames.Run(u, _performance.Select(p => Row([p.Key.Game, p.Key.Day, p.Key.Model, p.Key.Quality], p.Value)).ToList());
+        Purchases.AddTo(statements, _purchases.Select(p => Row([p.Key.Game, p.Key.Day, p.Key.Currency], p.Value)).ToList());
+        TestGroups.AddTo(statements, _testGroups.Select(g => Row([g.Key.Game, g.Key.Test, g.Key.Group, g.Key.Cohort], g.Value)).ToList());
+        TestSteps.AddTo(statements, _testSteps.Select(s => Row([s.Key.Game, s.Key.Test, s.Key.Group, s.Key.Cohort, s.Key.Step], s.Value)).ToList());
+        Frames.AddTo(statements, _performance.Select(p => Row([p.Key.Game, p.Key.Day, p.Key.Model, p.Key.Quality], p.Value)).ToList());
+        u.ExecuteAll(statements);
     }
 
     private static object[] Row(object[] key, long[] sums) => [.. key, .. sums.Cast<object>()];

@@ -13,8 +13,9 @@ internal sealed class SummingUpsert(string table, string[] keys, string[] sums)
     private readonly string[][] _names = Enumerable.Range(0, MaxRows)
         .Select(r => keys.Concat(sums).Select((_, c) => $"@r{r}c{c}").ToArray()).ToArray();
 
-    /// <summary>Each row holds the key values, then the sums, in the order of the columns.</summary>
-    public void Run(DbUnit u, IReadOnlyList<object[]> rows)
+    /// <summary>Adds the statements for the rows to <paramref name="statements"/>. Each row holds
+    /// the key values, then the sums, in the order of the columns.</summary>
+    public void AddTo(List<DbUnit.Statement> statements, IReadOnlyList<object[]> rows)
     {
         for (var start = 0; start < rows.Count; start += MaxRows)
         {
@@ -23,7 +24,7 @@ internal sealed class SummingUpsert(string table, string[] keys, string[] sums)
             for (var r = 0; r < count; r++)
                 for (var c = 0; c < keys.Length + sums.Length; c++)
                     parameters[r * (keys.Length + sums.Length) + c] = (_names[r][c], rows[start + r][c]);
-            u.Execute(_texts.GetOrAdd(count, Text), parameters);
+            statements.Add(new DbUnit.Statement(_texts.GetOrAdd(count, Text), parameters));
         }
     }
 
