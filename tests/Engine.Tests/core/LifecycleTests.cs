@@ -1,4 +1,5 @@
 using System.Collections;
+using Tests.Support;
 
 namespace Engine.Tests.Core;
 
@@ -109,6 +110,50 @@ public class LifecycleTests
         Calls.Clear();
         sleeper.SetActive(true);
         Assert.Equal(new[] { "sleeper.Awake", "sleeper.OnEnable" }, Calls);
+    }
+
+    /// <summary>Switches another hierarchy along with its own: the changes nest.</summary>
+    private sealed class Follower : Behaviour
+    {
+        public GameObject Other = null!;
+        protected override void OnEnable() => Other.SetActive(true);
+        protected override void OnDisable() => Other.SetActive(false);
+    }
+
+    [Fact]
+    public void AHierarchySwitchedFromAnotherOnesCallbackIsSwitchedWholeAndNothingIsAllocatedOnceWarm()
+    {
+        var leader = Make("leader");
+        var tail = Make("tail", leader.GameObject);
+        var other = Make("other");
+        var otherChild = Make("otherChild", other.GameObject);
+        leader.GameObject.AddComponent<Follower>().Other = other.GameObject;
+        _host.RunFrame();
+
+        Calls.Clear();
+        leader.GameObject.SetActive(false);
+        Assert.Equal(new[] { "leader.OnDisable", "other.OnDisable", "otherChild.OnDisable", "tail.OnDisable" }, Calls);
+        Calls.Clear();
+        leader.GameObject.SetActive(true);
+        Assert.Equal(new[] { "leader.OnEnable", "other.OnEnable", "otherChild.OnEnable", "tail.OnEnable" }, Calls);
+
+        // The same shape without the call log, whose texts would be the only allocation.
+        var quiet = new GameObject("quiet");
+        var quietOther = new GameObject("quiet other");
+        var deepest = new GameObject("deepest");
+        deepest.Transform.SetParent(quietOther.Transform);
+        quiet.AddComponent<Follower>().Other = quietOther;
+        var inner = deepest.AddComponent<Follower>();
+        inner.Other = new GameObject("last");
+        Allocations.AssertNone(() =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                quiet.SetActive(false);
+                quiet.SetActive(true);
+            }
+        });
+        Assert.True(inner.IsActiveAndEnabled && inner.Other.ActiveSelf);
     }
 
     [Fact]
