@@ -178,6 +178,10 @@ public static class TrackerLoad
         var clock = Stopwatch.StartNew();
         var end = WarmUp + duration;
 
+        // Upload ids of this run's own, as the SDK sends them: a later run on the same database (the
+        // same players) stores new records instead of finding its uploads taken already.
+        var run = Guid.NewGuid().ToString("N")[..12];
+
         async Task Client(int index)
         {
             var mine = latencies[index] = new List<long>(1 << 16);
@@ -190,7 +194,8 @@ public static class TrackerLoad
                 var ok = false;
                 try
                 {
-                    using var response = await http.PostAsync(url, Form(("playerId", player.ToString(CultureInfo.InvariantCulture)), ("progress", progress)));
+                    using var response = await http.PostAsync(url, Form(("playerId", player.ToString(CultureInfo.InvariantCulture)), ("progress", progress),
+                        ("uploadId", string.Create(CultureInfo.InvariantCulture, $"{run}-{index}-{n}"))));
                     var body = await response.Content.ReadAsStringAsync();
                     ok = response.StatusCode == HttpStatusCode.OK && body.StartsWith("""{"ServerReturnCode":0""", StringComparison.Ordinal);
                 }

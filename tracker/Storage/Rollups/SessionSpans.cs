@@ -5,8 +5,8 @@ namespace Tracker.Storage.Rollups;
 /// <summary>The "/initialize" calls and reports of one batch per player, applied at its end to the
 /// player's current session (player_sessions: its start and last report): an "/initialize" starts a
 /// new one, a report later than the last one lengthens it. The change goes to the sessions rollup of
-/// the session's start day. The batch's players are read and changed together, a few statements for
-/// the whole batch. A row is changed only from the state it was read in, so two instances changing
+/// the session's start day. On PostgreSQL the batch's players are read and changed together, a few
+/// statements for the whole batch. A row is changed only from the state it was read in, so two instances changing
 /// one player's session never lose a change.</summary>
 internal sealed class SessionSpans
 {
@@ -134,6 +134,12 @@ internal sealed class SessionSpans
     {
         if (changes.Count == 0)
             return [];
+        if (!u.Dialect.StatementsCostRoundTrips)
+            return changes.Where(c => u.Execute("""
+                UPDATE player_sessions SET started_at = @start, last_at = @last
+                WHERE player_id = @player AND started_at = @was_start AND last_at = @was_last
+                """, ("@start", c.Now.Start), ("@last", c.Now.Last), ("@player", c.Player),
+                ("@was_start", c.Was!.Value.Start), ("@was_last", c.Was!.Value.Last)) == 1).Select(c => c.Player).ToHashSet();
         var size = SizeFor(changes.Count);
         var parameters = new (string, object?)[size * 5];
         for (var i = 0; i < size; i++)
