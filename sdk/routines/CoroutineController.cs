@@ -151,15 +151,22 @@ public static class CoroutineController
         }
     }
 
+    // A wait is only read when yielded and never changes, so the last one made serves every later
+    // delay of the same length (most are one fixed step); another length gets a new one.
+    private static WaitForSeconds _lastWait = new(0f);
+    private static WaitForSecondsRealtime _lastRealtimeWait = new(0f);
+
     private static IEnumerator Wait(float time, Action action)
     {
-        yield return new WaitForSeconds(time);
+        if (_lastWait.Seconds != time) _lastWait = new WaitForSeconds(time);
+        yield return _lastWait;
         action();
     }
 
     private static IEnumerator WaitInRealtime(float time, Action action)
     {
-        yield return new WaitForSecondsRealtime(time);
+        if (_lastRealtimeWait.Seconds != time) _lastRealtimeWait = new WaitForSecondsRealtime(time);
+        yield return _lastRealtimeWait;
         action();
     }
 

@@ -28,6 +28,9 @@ internal sealed class VesGmSessionReporting
     private const float _sendSessionDataInterval = 30f;
     /// <summary>How often the running play time is written down, so that a kill loses at most this much.</summary>
     private const float _checkpointInterval = 5f;
+    // A wait is only read when yielded, so one object of each serves every turn of its loop.
+    private static readonly WaitForSeconds SendSessionDataWait = new(_sendSessionDataInterval);
+    private static readonly WaitForSecondsRealtime CheckpointWait = new(_checkpointInterval);
     private const string _retrySessionDataKey = "RetrySessionData";
     private const string _retrySessionSuccessDataKey = "RetrySessionSuccess";
     private const int SessionDataTimeoutSeconds = 10;
@@ -373,7 +376,7 @@ internal sealed class VesGmSessionReporting
     {
         while (true)
         {
-            yield return new WaitForSeconds(_sendSessionDataInterval);
+            yield return SendSessionDataWait;
             // A stopped stopwatch holds time already reported (or not play time): the game is in the
             // background, as an unfocused desktop window is while its frames go on.
             if (!_stopwatch.IsRunning) continue;
@@ -394,7 +397,7 @@ internal sealed class VesGmSessionReporting
     {
         while (true)
         {
-            yield return new WaitForSecondsRealtime(_checkpointInterval);
+            yield return CheckpointWait;
             if (_stopwatch.IsRunning) Prefs.SetInt(_unreportedKey, _stopwatch.ElapsedWholeSeconds);
         }
     }

@@ -39,10 +39,11 @@ public sealed class VesGmFpsSampler
     /// <summary>The measuring routine; fills the shared list until it holds <paramref name="targetSampleCount"/> readings.</summary>
     public IEnumerator FpsSampler(int targetSampleCount, int sampleRate, Action<float> onComplete)
     {
-        var interval = 1f / (float)sampleRate;
+        // One wait for the whole run: it is only read when yielded.
+        var interval = new WaitForSecondsRealtime(1f / (float)sampleRate);
         while (_snapshots.Count < targetSampleCount)
         {
-            yield return new WaitForSecondsRealtime(interval);
+            yield return interval;
             _snapshots.Add(1f / Time.UnscaledDeltaTime);
         }
         var kept = SkipOutliers(_snapshots, 1.0, static x => x).ToList();

@@ -92,6 +92,25 @@ public class RoutineTests
         Assert.Equal(frames, ranAt);
     }
 
+    [Theory]
+    [InlineData("scaled")]
+    [InlineData("real")]
+    public void OneWaitObjectYieldedAgainOrByAnotherRoutineWaitsItsFullLengthFromEachYield(string kind)
+    {
+        // Loops keep one wait object and yield it on every turn: its length counts from each yield.
+        object wait = kind == "scaled" ? new WaitForSeconds(0.3f) : new WaitForSecondsRealtime(0.3f);
+        _owner.StartRoutine(Steps("a", wait, wait));
+        _host.RunFrames(2);
+        _owner.StartRoutine(Steps("b", wait));
+        var ends = new List<(string, int)>();
+        for (var frame = 3; frame <= 12; frame++)
+            foreach (var line in Frame())
+                if (line is "a 1" or "a end" or "b end") ends.Add((line, frame));
+        // Each wait ends on the fourth frame after its yield: a's first at 4, b's (yielded after
+        // frame 2) at 6, a's second (yielded in frame 4) at 8.
+        Assert.Equal(new[] { ("a 1", 4), ("b end", 6), ("a end", 8) }, ends);
+    }
+
     [Fact]
     public void AScaledWaitAskedForInAFixedStepCountsTheStepsThatRanNotTheOnesDropped()
     {
