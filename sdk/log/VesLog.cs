@@ -32,29 +32,34 @@ public class VesLog
         set => _componentName = value;
     }
 
+    /// <summary>
+    /// Whether a message of this level would be written now: a caller whose message costs building
+    /// (a format, a concatenation) asks first, so nothing is built for a channel that writes nothing.
+    /// </summary>
+    public bool Shows(DebugLevels level) => IsDebugModeOn && DebugLevel <= level;
+
     public void Debug(string log, string prefix = "")
     {
-        if (DebugLevel <= DebugLevels.Debug) ShowLog(log, DebugLevels.Debug, prefix);
+        if (Shows(DebugLevels.Debug)) ShowLog(log, DebugLevels.Debug, prefix);
     }
 
     public void Info(string log, string prefix = "")
     {
-        if (DebugLevel <= DebugLevels.Info) ShowLog(log, DebugLevels.Info, prefix);
+        if (Shows(DebugLevels.Info)) ShowLog(log, DebugLevels.Info, prefix);
     }
 
     public void Warning(string log, string prefix = "")
     {
-        if (DebugLevel <= DebugLevels.Warning) ShowLog(log, DebugLevels.Warning, prefix);
+        if (Shows(DebugLevels.Warning)) ShowLog(log, DebugLevels.Warning, prefix);
     }
 
     public void Error(string log, string prefix = "")
     {
-        if (DebugLevel <= DebugLevels.Error) ShowLog(log, DebugLevels.Error, prefix);
+        if (Shows(DebugLevels.Error)) ShowLog(log, DebugLevels.Error, prefix);
     }
 
     private void ShowLog(string? log, DebugLevels debugLevel, string? prefix)
     {
-        if (!IsDebugModeOn) return;
         var operation = string.IsNullOrEmpty(prefix) ? "" : "[" + prefix + "]";
         var line = ComponentName + operation + ": " + (log ?? "");
         line = LogMask.Within(line, _hidden);

@@ -104,7 +104,7 @@ public static class CoroutineController
 
     private static void StartCoroutine(string key, IEnumerator? iEnumerator, Action<bool>? onFinished = null)
     {
-        Log.Debug("Coroutine will be started. Key: " + key);
+        if (Log.Shows(DebugLevels.Debug)) Log.Debug("Coroutine will be started. Key: " + key);
         var routine = new VesCoroutine(key, iEnumerator, onFinished);
         routine.Finished += OnCoroutineFinished;
         routine.Start();

@@ -31,12 +31,6 @@ public class VesGmPlayerProgress
     private const string GameStartStepName = "GameStart";
     private const int UploadTimeoutSeconds = 30;
 
-    /// <summary>Wraps the records for the upload text.</summary>
-    public sealed class PlayerProgressCollection
-    {
-        public List<PlayerProgress> ProgressList = new();
-    }
-
     public readonly VesLog Log;
 
     private SerializableDictionary<string, PlayerProgress> _nonFinalizedProgressDictionary;
@@ -44,7 +38,6 @@ public class VesGmPlayerProgress
     private readonly List<PlayerProgress> _waitingToBeSentProgressList;
     private bool _isTrackProgressActive;
     private readonly bool _isPersistent;
-    private readonly PlayerProgressCollection _playerProgressCollection;
     private bool _sendAfterInitializedRegistered;
 
     // The finalized records went out and no answer was taken: the backend may hold them already.
@@ -59,7 +52,6 @@ public class VesGmPlayerProgress
     public VesGmPlayerProgress(bool persistentProgressEnabled)
     {
         Log = new VesLog("VesGm", DebugLevels.Debug);
-        _playerProgressCollection = new PlayerProgressCollection();
         _isPersistent = persistentProgressEnabled;
 
         VesGm.DoAfterInitialized((_, gameSettings) => _isTrackProgressActive = gameSettings.TrackProgress);
@@ -90,6 +82,7 @@ public class VesGmPlayerProgress
         {
             foreach (var progress in _waitingToBeSentProgressList) AddProgressToFinalizedDictionary(progress);
             _waitingToBeSentProgressList.Clear();
+            SaveProgress();
             SendProgress();
         }
 
@@ -151,7 +144,7 @@ public class VesGmPlayerProgress
     private void StartProgress(string stepName)
     {
         var progress = new PlayerProgress(stepName);
-        Log.Debug("Progress Started: " + stepName);
+        if (Log.Shows(DebugLevels.Debug)) Log.Debug("Progress Started: " + stepName);
         AddProgressToNonFinalizedDictionary(progress);
     }
 
@@ -177,7 +170,8 @@ public class VesGmPlayerProgress
             LogMissing(stepName, nameof(StopProgress));
             return;
         }
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
+        if (Log.Shows(DebugLevels.Debug))
+            Log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
         progress.Finalize(status);
         _nonFinalizedProgressDictionary.Remove(stepName);
         // A kill before the next pause must not bring the stopped step back as a running one.
@@ -238,21 +232,21 @@ public class VesGmPlayerProgress
         SendProgress();
     }
 
+    /// <summary>
+    /// Uploads the finalized records. Every change to them is stored where it is made, so the
+    /// routine stores again only what it changes itself.
+    /// </summary>
     private void SendProgress()
     {
-        _playerProgressCollection.ProgressList = GetPlayerProgressList();
-        if (_playerProgressCollection.ProgressList.Count == 0)
+        if (_finalizedPlayerProgressDictionary.Count == 0)
         {
             Log.Error("PlayerProgressCollection is EMPTY", nameof(SendProgress));
             return;
         }
-        SendProgress(RecordSerializer.ToJson(_playerProgressCollection));
+        CoroutineController.StartCoroutine(SendProgressRoutine(), SendCoroutineKey);
     }
 
-    private void SendProgress(string playerProgress) =>
-        CoroutineController.StartCoroutine(SendProgressRoutine(playerProgress), SendCoroutineKey);
-
-    private IEnumerator SendProgressRoutine(string playerProgress)
+    private IEnumerator SendProgressRoutine()
     {
         if (!VesGm.IsInitialized)
         {
@@ -266,7 +260,6 @@ public class VesGmPlayerProgress
                     SendProgress();
                 });
             }
-            SaveProgress();
             yield break;
         }
 
@@ -284,9 +277,12 @@ public class VesGmPlayerProgress
         }
 
         // The id goes with these records until an answer settles them, so the backend knows a resend.
-        _uploadId ??= NewUploadId();
-        SaveProgress();
-        var fields = new List<(string, string)> { ("playerId", TrackerPost.PlayerIdText), ("progress", UploadForm(playerProgress)) };
+        if (_uploadId is null)
+        {
+            _uploadId = NewUploadId();
+            SaveProgress();
+        }
+        var fields = new List<(string, string)> { ("playerId", TrackerPost.PlayerIdText), ("progress", UploadText()) };
         if (_uploadId.Length > 0) fields.Add((UploadIdField, _uploadId));
         var post = TrackerPost.Send(Endpoint, UploadTimeoutSeconds, fields.ToArray());
         Log.Debug("Sending UpdatePlayerProgress request");
@@ -334,17 +330,11 @@ public class VesGmPlayerProgress
         CoroutineController.DoAfterFixedUpdate(SendProgress);
     }
 
-    /// <summary>The collection's text without its member name and outer braces: the bare array of records.</summary>
-    internal static string UploadForm(string collectionText)
-    {
-        var text = collectionText.Replace("\"" + nameof(PlayerProgressCollection.ProgressList) + "\":", "");
-        return text.Length >= 2 ? text[1..^1] : text;
-    }
+    /// <summary>The finalized records as the bare array the backend reads.</summary>
+    private string UploadText() => RecordSerializer.ToJson(new List<PlayerProgress>(_finalizedPlayerProgressDictionary.Values));
 
     private void LogRejected(HttpFormPost post) =>
         Log.Error(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", post.ResponseCode, post.Text));
-
-    private List<PlayerProgress> GetPlayerProgressList() => new(_finalizedPlayerProgressDictionary.Values);
 
     // ---- pause, focus, quit ---------------------------------------------------------------------
 

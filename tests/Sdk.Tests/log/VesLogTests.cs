@@ -43,6 +43,9 @@ public class VesLogTests
 
         Write(log, op, "ready", prefix!);
 
+        // Callers ask before building a costly message: the answer must match what is written.
+        Assert.Equal(severity is not null, log.Shows(Enum.Parse<DebugLevels>(op.ToString())));
+
         var lines = host.Log.Lines;
         if (severity is null)
         {
