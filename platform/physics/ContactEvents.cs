@@ -30,8 +30,9 @@ internal sealed class ContactEvents
             {
                 var va = a.AttachedRigidbody?.Velocity ?? Vector3.Zero;
                 var vb = b.AttachedRigidbody?.Velocity ?? Vector3.Zero;
-                Deliver(a, b, new Collision(b, point, normal, va - vb));
-                Deliver(b, a, new Collision(a, point, -normal, vb - va));
+                // A side nobody on it hears of gets no collision made for it.
+                if (Hears(a)) Deliver(a, b, new Collision(b, point, normal, va - vb));
+                if (Hears(b)) Deliver(b, a, new Collision(a, point, -normal, vb - va));
             }
         }
         _pending.RemoveRange(0, count);
@@ -46,6 +47,27 @@ internal sealed class ContactEvents
         if (bodyObject is not null && bodyObject != own) DeliverTo(bodyObject, other, collision);
     }
 
+    /// <summary>Whether a solid contact delivered to <paramref name="self"/> now would reach any behaviour.</summary>
+    private static bool Hears(Collider self)
+    {
+        if (self.IsDestroyed) return false;
+        var own = self.GameObject;
+        if (AnyHears(own)) return true;
+        var bodyObject = self.AttachedRigidbody?.GameObject;
+        return bodyObject is not null && bodyObject != own && AnyHears(bodyObject);
+    }
+
+    private static bool AnyHears(GameObject target)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (Listens(components[i], LifecycleCallbacks.CollisionEnter)) return true;
+        return false;
+    }
+
+    private static bool Listens(Component component, LifecycleCallbacks flag) =>
+        component is Behaviour b && (b.Callbacks & flag) != 0 && b.IsActiveAndEnabled;
+
     private static void DeliverTo(GameObject target, Collider other, Collision? collision)
     {
         var flag = collision is null ? LifecycleCallbacks.TriggerEnter : LifecycleCallbacks.CollisionEnter;
@@ -53,7 +75,7 @@ internal sealed class ContactEvents
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
         {
-            if (components[i] is not Behaviour b || (b.Callbacks & flag) == 0 || !b.IsActiveAndEnabled) continue;
+            if (components[i] is not Behaviour b || !Listens(b, flag)) continue;
             try
             {
                 if (collision is null) b.CallOnTriggerEnter(other);

@@ -182,8 +182,10 @@ public class ContactTests
         Assert.Contains(_host.Exceptions, e => e.Message == "boom");
     }
 
-    [Fact]
-    public void ARigidBodysObjectHearsTheContactsOfItsChildColliders()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARigidBodysObjectHearsTheContactsOfItsChildColliders(bool trigger)
     {
         var parent = new GameObject("parent");
         var body = parent.AddComponent<Rigidbody>();
@@ -193,10 +195,11 @@ public class ContactTests
         child.Transform.SetParent(parent.Transform);
         child.Transform.LocalPosition = new Vector3(0, 0, 2);
         child.AddComponent<BoxCollider>();
-        Finish(new Vector3(0, 0, 2.9f), trigger: true);
+        // Nothing on the child listens: the contact is heard on the body's object alone.
+        Finish(new Vector3(0, 0, 2.9f), trigger);
 
         _host.RunFrames(3);
-        Assert.Single(heard.Triggers);
+        Assert.Single(trigger ? heard.Triggers : heard.Collisions.Select(c => c.Collider));
     }
 
     [Fact]
