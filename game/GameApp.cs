@@ -102,6 +102,8 @@ public static class GameApp
         MaxSeconds = options.Seconds,
         Uncapped = options.Uncapped,
         ScreenshotPath = options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot),
+        // The picture of a level in play, not of the moment a time limit happened to fall on.
+        ScreenshotWhen = () => Gamer.InPlay,
     }, Console.Error);
 
     /// <summary>Everything that lives in the engine's statics; after the host has started.</summary>

@@ -18,7 +18,7 @@ public static class GameCommandLine
         var trackerUrl = new Option<string?>("--tracker-url") { Description = "Report to this tracker (https, or http on a loopback host) instead of the embedded one" };
         var offline = new Option<bool>("--offline") { Description = "Report to no tracker; progress is kept until one is reachable" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and the embedded tracker's database" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to this file at the end of the run" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window to this file at the end of the run, once a level is in play" };
 
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw frames as fast as they come, without vertical sync or a frame-rate cap (for measuring)" };
 

@@ -127,7 +127,7 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Frames until the window closes, the game quits or a limit of the options is reached; then
-    /// the screenshot (if asked for at the end) and the quit callbacks. The process's exit code: 0.
+    /// the screenshot (if asked for at the end, once the game's picture is ready for it) and the quit callbacks. The process's exit code: 0.
     /// </summary>
     public int Run()
     {
@@ -135,7 +135,12 @@ public sealed class DesktopHost : IDisposable
         {
             if (_options.ScreenshotPath is { } path && _options.ScreenshotFrame == FramesRun) Screenshot(path);
         });
-        if (_options.ScreenshotPath is { } last && _options.ScreenshotFrame is null) Screenshot(last);
+        if (_options.ScreenshotPath is { } last && _options.ScreenshotFrame is null)
+        {
+            if (_options.ScreenshotWhen is { } ready)
+                RunLoop.Run(Loop, () => !ready() && RunFrame(), new RunLimits(MaxSeconds: DesktopOptions.ScreenshotWaitSeconds));
+            Screenshot(last);
+        }
         Quit();
         return 0;
     }

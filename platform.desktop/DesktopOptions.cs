@@ -25,6 +25,14 @@ public sealed record DesktopOptions
 
     public int? ScreenshotFrame { get; init; }
 
+    /// <summary>The screenshot at the end of the run waits for a frame after which this holds (the
+    /// game's picture in a known state, whatever the machine's speed), running up to
+    /// <see cref="ScreenshotWaitSeconds"/> more; null takes the last frame as it is.</summary>
+    public Func<bool>? ScreenshotWhen { get; init; }
+
+    /// <summary>How long the end-of-run screenshot waits for <see cref="ScreenshotWhen"/>; then it is taken anyway.</summary>
+    public const double ScreenshotWaitSeconds = 30;
+
     /// <summary>Frames as fast as they come, whatever the game's frame rate and vertical sync ask: for measuring.</summary>
     public bool Uncapped { get; init; }
 

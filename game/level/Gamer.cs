@@ -49,10 +49,18 @@ public sealed class Gamer : Behaviour
     private GameObject? _hopTouched;
     private Action _hop = null!, _hopAcross = null!, _hopDown = null!, _hopLanded = null!, _shakeOver = null!, _nextLevel = null!;
 
+    private static Gamer? _playing;
+    private double _startedAt;
+
+    /// <summary>A level has been in play for a second and is not complete: the picture shows its
+    /// display (heading, progress, count) and both boxes, not a banner or a change of scene.</summary>
+    internal static bool InPlay => _playing is { isNext: false } level && Time.Elapsed - level._startedAt >= 1;
+
     internal static void ResetShared()
     {
         isMoving = true;
         hitCount = 0;
+        _playing = null;
     }
 
     protected override void Start()
@@ -64,6 +72,8 @@ public sealed class Gamer : Behaviour
         _shakeOver = ShakeOver;
         _nextLevel = LoadNextLevel;
         VesGm.PlayerProgress?.StartProgress();
+        _playing = this;
+        _startedAt = Time.Elapsed;
         isMoving = true;
         hitCount = 0;
         Animator(escalator1)?.Play("escalator_up");
@@ -79,6 +89,11 @@ public sealed class Gamer : Behaviour
             var growth = firstHalf ? 0.3f : 0.4f;
             Timer.startTimer(item, delay, 0, () => Appear(item, growth));
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_playing == this) _playing = null;
     }
 
     private static void Appear(GameObject item, float growth)

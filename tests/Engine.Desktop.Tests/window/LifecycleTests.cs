@@ -119,19 +119,24 @@ public class LifecycleTests(VirtualDisplay display)
         Assert.Equal(RaylibSpace.Color(BackgroundPerFrame.Colours[1]), png[10, 10]);
     }
 
-    [Fact]
-    public void AScreenshotWithoutAFrameIsTakenAtTheEndOfTheRun()
+    [Theory]
+    [InlineData(null, 4)]
+    [InlineData(2, 4)] // ready before the end: the last frame as it is
+    [InlineData(7, 7)] // not ready at the end: the frames go on until it is
+    public void AScreenshotWithoutAFrameIsTakenAtTheEndOfTheRunOnceTheGameIsReady(int? readyAtFrame, int framesRun)
     {
-        var path = TestWindow.ShotPath("at-the-end");
+        var path = TestWindow.ShotPath($"at-the-end-{readyAtFrame}");
         File.Delete(path);
-        using var window = new TestWindow(display, new DesktopOptions { MaxFrames = 4, ScreenshotPath = path });
+        Func<bool>? ready = readyAtFrame is { } n ? () => Time.FrameCount >= n : null;
+        using var window = new TestWindow(display, new DesktopOptions { MaxFrames = 4, ScreenshotPath = path, ScreenshotWhen = ready });
         var camera = TestScene.Camera(new Vector3(0, 0, -5), Vector3.Zero);
         new GameObject("painter").AddComponent<BackgroundPerFrame>().Camera = camera;
 
         Assert.Equal(0, window.Host.Run());
 
+        Assert.Equal(framesRun, window.Host.FramesRun);
         using var png = new Png(path);
-        Assert.Equal(RaylibSpace.Color(BackgroundPerFrame.Colours[3]), png[10, 10]);
+        Assert.Equal(RaylibSpace.Color(BackgroundPerFrame.Colours[(framesRun - 1) % BackgroundPerFrame.Colours.Length]), png[10, 10]);
     }
 
     [Fact]

@@ -4,7 +4,8 @@ namespace Game.Tests.Desktop;
 
 /// <summary>
 /// The built game as a player starts it, in a window on its own virtual X display: it plays by
-/// itself for 20 s, writes a screenshot, prints only its own lines and exits cleanly. Not in the statics collection: the
+/// itself for 20 s, writes a screenshot of a level in play (however far 20 s took it on this
+/// machine), prints only its own lines and exits cleanly. Not in the statics collection: the
 /// game runs in a child process, so this runs alongside the other tests, apart from other built-game runs.
 /// </summary>
 [Collection(BuiltGameCollection.Name)]

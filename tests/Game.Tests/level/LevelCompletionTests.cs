@@ -66,6 +66,27 @@ public class LevelCompletionTests
         Assert.Empty(level.Host.Exceptions);
     }
 
+    [Fact]
+    public void ALevelIsInPlayFromASecondAfterItsStartUntilItCompletes()
+    {
+        using var level = new LevelFixture([LevelFixture.Item(Side.Up, Side.Up)], beforeLoad: () => Prefs.SetInt("currentLevel", 1));
+        level.Frame();
+        var started = Time.Elapsed;
+        level.RunUntil(() => Time.Elapsed - started >= 0.9, 1, "most of the first second");
+        Assert.False(Gamer.InPlay);
+        level.Frames((int)(0.2 / Frame));
+        Assert.True(Gamer.InPlay);
+
+        // The banner of a completed level and the change of scene are not play.
+        Complete(level);
+        Assert.False(Gamer.InPlay);
+        level.RunUntil(() => level.Loads.Count == 2, 3.2, "the next level");
+        level.Frame();
+        Assert.False(Gamer.InPlay);
+        level.Frames((int)(1.1 / Frame));
+        Assert.True(Gamer.InPlay);
+    }
+
     [Theory]
     [InlineData(1, false, 2, true)]
     [InlineData(2, true, 3, false)] // reported by an earlier completion: not again
