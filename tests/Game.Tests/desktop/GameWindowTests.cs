@@ -42,11 +42,15 @@ public sealed class GameWindowTests : IDisposable
         }
         // The display stays anchored at the top centre: the level's dark heading within the top
         // 70 pixels around the middle, and the count of items right of the progress bar below it.
+        // On a slow machine the live tuning renders at a lower resolution, scaled up to the window:
+        // the display is looked for at the scale that shows the count best, from full size to double.
         bool Dark(byte r, byte g, byte b) => r < 90 && g < 90 && b < 110;
-        var heading = CountIn(png, width / 2 - 80, 0, 160, 70, Dark);
-        Assert.True(heading >= 150, $"the heading shows {heading} dark pixels at the top centre");
-        var itemCount = CountIn(png, width / 2 + 135, 110, 80, 40, Dark);
-        Assert.True(itemCount >= 40, $"the item count shows {itemCount} dark pixels right of the progress bar");
+        var (scale, itemCount) = Enumerable.Range(0, 21).Select(i => 1 + i * 0.05)
+            .Select(k => (k, CountIn(png, (int)(width / 2 + 135 * k), (int)(110 * k), (int)(80 * k), (int)(40 * k), Dark)))
+            .MaxBy(c => c.Item2);
+        var heading = CountIn(png, (int)(width / 2 - 80 * scale), 0, (int)(160 * scale), (int)(70 * scale), Dark);
+        Assert.True(heading >= 150, $"the heading shows {heading} dark pixels at the top centre (display scaled by {scale:0.##})");
+        Assert.True(itemCount >= 40, $"the item count shows {itemCount} dark pixels right of the progress bar (display scaled by {scale:0.##})");
     }
 
     /// <summary>Once the first level has started, resizes the game's window as a player would.</summary>
