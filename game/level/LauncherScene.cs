@@ -11,7 +11,7 @@ public static class LauncherScene
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.93f, 0.95f, 0.98f);
 
-        var canvas = Canvas.Create("Canvas");
+        var canvas = UiParts.Canvas("Canvas");
         UiParts.Label("title", canvas.Transform, "Escalators", 56, new Color(0.2f, 0.24f, 0.3f), new Vector2(0.5f, 0.62f), new Vector2(480, 90));
         UiParts.Label("status", canvas.Transform, "Getting ready...", 26, new Color(0.4f, 0.44f, 0.5f), new Vector2(0.5f, 0.54f), new Vector2(480, 50));
         var updateButton = UpdatePrompt.StoreButton(canvas.Transform);

@@ -67,7 +67,7 @@ public static class LevelScene
     {
         gamer.levelNumber = number;
         gamer.sounds = gamer.GameObject.AddComponent<LevelSounds>();
-        var canvas = Canvas.Create("Canvas");
+        var canvas = UiParts.Canvas("Canvas");
         gamer.hud = LevelHud.Build(canvas.Transform, number, level.Title, level.Items.Count);
         gamer.pause = PauseMenu.Build(canvas.Transform);
         if (number != 1) return;

@@ -4,6 +4,17 @@ using Engine;
 /// <summary>Builders for interface elements in pixels of the screen-overlay canvas.</summary>
 public static class UiParts
 {
+    /// <summary>The width the game's interface is laid out for: the window's at full quality.</summary>
+    public const float LayoutWidth = 540;
+
+    /// <summary>A root canvas that scales down on a narrower screen (live tuning lowers the render resolution), so nothing laid out for <see cref="LayoutWidth"/> is cut off.</summary>
+    public static Canvas Canvas(string name, int sortingOrder = 0)
+    {
+        var canvas = Engine.Canvas.Create(name, sortingOrder);
+        canvas.MinimumWidth = LayoutWidth;
+        return canvas;
+    }
+
     /// <summary>A rect anchored at a point of its parent given as fractions (0..1) of its width and height.</summary>
     public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset = default)
     {

@@ -32,7 +32,7 @@ public sealed class UpdatePrompt : Behaviour
 
     private void Show()
     {
-        var canvas = Canvas.Create("UpdatePrompt", SortingOrder);
+        var canvas = UiParts.Canvas("UpdatePrompt", SortingOrder);
         DontDestroyOnLoad(canvas.GameObject);
         var backdrop = UiParts.Rect("backdrop", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero);
         backdrop.AnchorMin = Vector2.Zero;

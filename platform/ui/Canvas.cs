@@ -53,25 +53,48 @@ public sealed class Canvas : Behaviour
     protected override void OnDisable() => EngineSystems.Find<CanvasSystem>()?.Remove(this);
 
     /// <summary>
-    /// A root canvas spans the screen, centred, unrotated and unscaled. When its size changes, every
-    /// element below it keeps its anchored position: positions are stored as local offsets, so each
-    /// is read against the old rectangles and written back against the new ones.
+    /// Units a root canvas keeps across at the least: on a narrower screen (a lowered render
+    /// resolution) it is scaled down uniformly, so what was laid out for this width still fits.
+    /// 0 keeps one unit a pixel at every width.
+    /// </summary>
+    public float MinimumWidth
+    {
+        get => _minimumWidth;
+        set
+        {
+            _minimumWidth = Math.Max(0, value);
+            FitToScreen();
+        }
+    }
+
+    private float _minimumWidth;
+
+    /// <summary>Canvas units to screen pixels: 1, or less on a screen narrower than <see cref="MinimumWidth"/>.</summary>
+    public float ScaleFactor => _minimumWidth > 0 && Screen.Width > 0 && Screen.Width < _minimumWidth ? Screen.Width / _minimumWidth : 1f;
+
+    /// <summary>
+    /// A root canvas spans the screen, centred and unrotated, scaled by <see cref="ScaleFactor"/>.
+    /// When its size changes, every element below it keeps its anchored position: positions are
+    /// stored as local offsets, so each is read against the old rectangles and written back
+    /// against the new ones.
     /// </summary>
     internal void FitToScreen()
     {
         if (Transform.Parent is not null) return;
         var rect = RectTransform;
-        var size = new Vector2(Screen.Width, Screen.Height);
+        var factor = ScaleFactor;
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        var size = screen / factor;
         if (rect.SizeDelta == size && rect.AnchorMin == rect.AnchorMax && rect.Pivot == new Vector2(0.5f, 0.5f)
-            && Transform.LocalPosition == new Vector3(size * 0.5f, 0)) return;
+            && Transform.LocalPosition == new Vector3(screen * 0.5f, 0) && Transform.LocalScale == new Vector3(factor)) return;
         var layout = Relayout;
         layout.Clear();
         CollectAnchored(Transform, layout);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = size;
-        Transform.LocalPosition = new Vector3(size * 0.5f, 0);
+        Transform.LocalPosition = new Vector3(screen * 0.5f, 0);
         Transform.LocalRotation = Quaternion.Identity;
-        Transform.LocalScale = Vector3.One;
+        Transform.LocalScale = new Vector3(factor);
         foreach (var (element, anchored) in layout) element.AnchoredPosition = anchored;
         layout.Clear();
     }

@@ -111,6 +111,35 @@ public class RectTransformTests
         Assert.Equal(new Vector2(-8, 0), button.AnchoredPosition);
     }
 
+    [Theory]
+    // screen sizes after a start at 540×960: a lowered render resolution, full size, landscape
+    [InlineData(324, 576, 0.6f)]
+    [InlineData(540, 960, 1f)]
+    [InlineData(960, 540, 1f)]
+    public void ACanvasWithAMinimumWidthScalesDownOnANarrowerScreenSoItsLayoutStillFits(int width, int height, float factor)
+    {
+        var host = FreshEngine.Headless(new HeadlessOptions { Width = 540, Height = 960 });
+        var (canvas, display) = Element(520, 150);
+        canvas.MinimumWidth = 540;
+        display.AnchorMin = display.AnchorMax = new Vector2(0.5f, 1);
+        display.AnchoredPosition = new Vector2(0, -85);
+
+        Screen.SetResolution(width, height, false);
+        host.RunFrame();
+
+        Assert.Equal(factor, canvas.ScaleFactor);
+        Assert.Equal(new Rect(0, 0, width, height), canvas.RectTransform.WorldRect);
+        // Laid out in canvas units (the screen over the factor), drawn in screen pixels.
+        var units = new Vector2(width, height) / factor;
+        var expected = new Rect((units.X / 2 - 260) * factor, (units.Y - 85 - 75) * factor, 520 * factor, 150 * factor);
+        var actual = display.WorldRect;
+        Assert.Equal(expected.X, actual.X, 3);
+        Assert.Equal(expected.Y, actual.Y, 3);
+        Assert.Equal(expected.Width, actual.Width, 3);
+        Assert.Equal(expected.Height, actual.Height, 3);
+        Assert.Equal(new Vector2(0, -85), display.AnchoredPosition);
+    }
+
     [Fact]
     public void TheWorldRectFollowsPositionAndScale()
     {
