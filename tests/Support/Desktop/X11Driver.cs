@@ -29,8 +29,15 @@ public sealed unsafe partial class X11Driver : IDisposable
             Marshal.FreeCoTaskMem(name);
         }
         if (_display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
-        XSync(_display, 0);
-        _window = FindByTitle(XDefaultRootWindow(_display), title);
+        // The window's title may reach the X server a moment after the host set it: look again
+        // until it is there (a condition, bounded so a missing window still fails).
+        for (var attempt = 0; attempt < 250; attempt++)
+        {
+            XSync(_display, 0);
+            _window = FindByTitle(XDefaultRootWindow(_display), title);
+            if (_window != IntPtr.Zero) break;
+            Thread.Sleep(20);
+        }
         if (_window == IntPtr.Zero)
         {
             XCloseDisplay(_display);
