@@ -119,9 +119,18 @@ public class SceneExtrasTests(VirtualDisplay display)
         using var host = new DesktopHost(new DesktopOptions { Audio = false });
         using (new X11Driver(Application.ProductName)) { }
         Application.ProductName = $"product-{Guid.NewGuid():N}";
-        host.RunFrame();
-        host.RunFrame();
-        using var x = new X11Driver(Application.ProductName);
+        // The host sends the new title with its frames: keep them coming until the X server has it.
+        for (var attempt = 1; ; attempt++)
+        {
+            host.RunFrame();
+            host.RunFrame();
+            try
+            {
+                using var x = new X11Driver(Application.ProductName, attempts: 10);
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < 100) { }
+        }
     }
 
     private static bool IsYellow(Raylib_cs.Color c) => c.R > 180 && c.G > 160 && c.B < 80;
