@@ -2,26 +2,29 @@ using System.Numerics;
 
 namespace Engine.Desktop.Tests.Support;
 
-/// <summary>A desktop host for one test: its own title (so the X driver finds it), uncapped, no sound, failing on component exceptions.</summary>
+/// <summary>A desktop host for one test: its own title (so the X driver finds it) unless it is to carry
+/// the product name, uncapped, no sound, failing on component exceptions.</summary>
 public sealed class TestWindow : IDisposable
 {
     private static int _count;
     private readonly List<Exception> _exceptions = new();
 
     /// <summary>Resets the engine's statics first unless <paramref name="freshStatics"/> is false
-    /// (the test has set them up itself).</summary>
-    public TestWindow(VirtualDisplay display, DesktopOptions? options = null, bool audio = false, bool freshStatics = true)
+    /// (the test has set them up itself). With <paramref name="productTitle"/> the window has no title
+    /// of its own and carries <see cref="Application.ProductName"/>.</summary>
+    public TestWindow(VirtualDisplay display, DesktopOptions? options = null, bool audio = false, bool freshStatics = true, bool productTitle = false)
     {
         display.Require();
         if (freshStatics) StaticState.ResetAll();
-        Title = $"desktop-test-{Environment.ProcessId}-{Interlocked.Increment(ref _count)}";
+        Title = productTitle ? null : $"desktop-test-{Environment.ProcessId}-{Interlocked.Increment(ref _count)}";
         Host = new DesktopHost((options ?? new DesktopOptions()) with { Title = Title, Audio = audio });
         FramePacing.VSyncCount = 0;
         PlatformLog.ExceptionRaised += e => _exceptions.Add(e);
     }
 
     public DesktopHost Host { get; }
-    public string Title { get; }
+    /// <summary>The window's own title; null when it carries the product name.</summary>
+    public string? Title { get; }
 
     public static string ShotPath(string name)
     {
@@ -30,7 +33,7 @@ public sealed class TestWindow : IDisposable
         return Path.Combine(folder, name + ".png");
     }
 
-    public X11Driver Driver() => new(Title);
+    public X11Driver Driver() => new(Title ?? Application.ProductName);
 
     /// <summary>Frames until the condition holds; the window system answers asynchronously.</summary>
     public void RunUntil(Func<bool> condition, string what, int maxFrames = 300)

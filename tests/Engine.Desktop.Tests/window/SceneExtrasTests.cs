@@ -112,25 +112,18 @@ public class SceneExtrasTests(VirtualDisplay display)
         Assert.True(c.R > 40 && c.B > 40 && c.G < 40, $"red behind half-blue should be purple, is {c}");
     }
 
-    [Fact(Skip = "fails in the whole parallel run from a fresh clone (the new title never reaches the X server) and passes alone; to be found")]
+    [Fact]
     public void TheWindowTakesTheProductNameAsTitleAlsoWhenItIsSetLater()
     {
-        display.Require();
-        using var host = new DesktopHost(new DesktopOptions { Audio = false });
-        using (new X11Driver(Application.ProductName)) { }
+        // Fresh statics matter here: a quit left requested by an earlier test ends every frame
+        // before the host looks at the title.
+        using var window = new TestWindow(display, productTitle: true);
+        Assert.True(window.Host.RunFrame());
+        using (window.Driver()) { }
+
         Application.ProductName = $"product-{Guid.NewGuid():N}";
-        // The host sends the new title with its frames: keep them coming until the X server has it.
-        for (var attempt = 1; ; attempt++)
-        {
-            host.RunFrame();
-            host.RunFrame();
-            try
-            {
-                using var x = new X11Driver(Application.ProductName, attempts: 10);
-                return;
-            }
-            catch (InvalidOperationException) when (attempt < 100) { }
-        }
+        Assert.True(window.Host.RunFrame());
+        using var x = window.Driver();
     }
 
     private static bool IsYellow(Raylib_cs.Color c) => c.R > 180 && c.G > 160 && c.B < 80;

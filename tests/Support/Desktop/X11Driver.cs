@@ -17,7 +17,7 @@ public sealed unsafe partial class X11Driver : IDisposable
     private readonly IntPtr _window;
 
     /// <param name="display">The X display's name (":99"); null takes the one DISPLAY names.</param>
-    public X11Driver(string title, string? display = null, int attempts = 250)
+    public X11Driver(string title, string? display = null)
     {
         var name = display is null ? IntPtr.Zero : Marshal.StringToCoTaskMemUTF8(display);
         try
@@ -31,7 +31,7 @@ public sealed unsafe partial class X11Driver : IDisposable
         if (_display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
         // The window's title may reach the X server a moment after the host set it: look again
         // until it is there (a condition, bounded so a missing window still fails).
-        for (var attempt = 0; attempt < attempts; attempt++)
+        for (var attempt = 0; attempt < 250; attempt++)
         {
             XSync(_display, 0);
             _window = FindByTitle(XDefaultRootWindow(_display), title);
