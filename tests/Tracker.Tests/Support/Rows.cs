@@ -29,11 +29,12 @@ public static class Rows
 
     public static readonly string[] Tables = ["players", "progress", "sessions", "session_data", "payments", "performance"];
 
+    private static readonly string CountAllSql = "SELECT " + string.Join(", ", Tables.Select(t => $"(SELECT COUNT(*) FROM {t})"));
+
+    /// <summary>The row counts of <see cref="Tables"/>, read together in one query.</summary>
     public static async Task<long[]> CountAllAsync(TrackerServer server)
     {
-        var counts = new List<long>();
-        foreach (var table in Tables)
-            counts.Add(await CountAsync(server, table));
-        return counts.ToArray();
+        var store = server.Services.GetRequiredService<TrackerStore>();
+        return await store.ReadAsync(c => Sql.Rows(c, CountAllSql, r => Enumerable.Range(0, Tables.Length).Select(r.GetInt64).ToArray()).Single());
     }
 }
