@@ -5,13 +5,15 @@ namespace Engine.Tests.Prefs;
 /// <summary>
 /// The child process of the kill test is this test assembly started again with
 /// <see cref="DirectoryVariable"/> set: it then saves the store in a loop until it is killed,
-/// before the test runner ever starts, with a line after each whole save.
+/// before the test runner ever starts, with a line after each whole save. It opens the store only
+/// once it reads <see cref="Go"/>: the test starts the next child while the last one runs.
 /// </summary>
 internal static class PrefsWriterChild
 {
     public const string DirectoryVariable = "ENGINE_TESTS_PREFS_WRITER_DIR";
     public const string Ready = "writing";
     public const string Saved = "saved";
+    public const string Go = "go";
 
 #pragma warning disable CA2255 // a module initializer is the one hook that runs before the runner's Main
     [ModuleInitializer]
@@ -20,6 +22,7 @@ internal static class PrefsWriterChild
     {
         var directory = Environment.GetEnvironmentVariable(DirectoryVariable);
         if (string.IsNullOrEmpty(directory)) return;
+        if (Console.In.ReadLine() != Go) Environment.Exit(4);
         var store = PreferenceStore.Open(directory);
         if (!store.CanSave) Environment.Exit(3);
         var n = store.GetInt("n");
