@@ -8,42 +8,49 @@ using Tracker;
 /// window are set up meanwhile. Its address is fixed before it starts (a free loopback port), so
 /// the SDK can be pointed at it at once; <see cref="Transport"/> holds every post until the
 /// tracker listens, and the first "/initialize" waits for it instead of failing; its time-out
-/// counts from then, so a slow start on a busy machine is no time-out. A database that
-/// cannot be kept in the data folder is no reason to stop playing: it is said in one line and the
-/// game goes offline, so the SDK keeps what it would have sent for a later run.
+/// counts from then, so a slow start on a busy machine is no time-out. Its dashboard's address is
+/// printed once it listens. A tracker that cannot start (a database that cannot be kept in the
+/// data folder, say) is no reason to stop playing: why is said in one line and the game goes
+/// offline, so the SDK keeps what it would have sent for a later run.
 /// </summary>
 public sealed class EmbeddedTracker : IAsyncDisposable
 {
     private readonly Task<TrackerServer> _started;
 
-    private EmbeddedTracker(string dataDirectory, int port)
+    private EmbeddedTracker(string dataDirectory, int port, TextWriter console)
     {
         BaseUrl = $"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}/tracker";
-        _started = Task.Run(() => StartAsync(dataDirectory, port));
+        var post = MainThread.CapturePoster();
+        _started = Task.Run(() => StartAsync(dataDirectory, port, console, post));
     }
 
-    private static async Task<TrackerServer> StartAsync(string dataDirectory, int port)
+    private async Task<TrackerServer> StartAsync(string dataDirectory, int port, TextWriter console, Action<Action> post)
     {
         TrackerServer server;
         try
         {
             server = await TrackerApp.StartEmbeddedAsync(dataDirectory, port: port).ConfigureAwait(false);
         }
-        catch (TrackerStorageException e)
+        catch (Exception e)
         {
-            PlatformLog.Error($"{e.Message}; the game plays offline and keeps its progress to send on a later run");
+            var why = e is TrackerStorageException ? e.Message : $"The embedded tracker could not start: {e.Message.TrimEnd('.')}";
+            PlatformLog.Error($"{why}; the game plays offline and keeps its progress to send on a later run");
             // Offline from the next frame: the SDK waits for a connection instead of retrying a
             // tracker that is not there.
-            MainThread.Post(() => DeviceInfo.Reachability = new SettableReachability(NetworkReachability.NotReachable));
+            post(() => DeviceInfo.Reachability = new SettableReachability(NetworkReachability.NotReachable));
             throw;
         }
         if (server.StorageNotice is { } notice) PlatformLog.Warning(notice);
+        // Only now: a dashboard address that nothing serves would send the operator nowhere.
+        console.WriteLine($"Embedded tracker: {DashboardUrl}");
         return server;
     }
 
-    public static EmbeddedTracker Start(string dataDirectory) => Start(dataDirectory, FreeLoopbackPort());
+    /// <summary>Starts the tracker on a free loopback port; <paramref name="console"/> is told its
+    /// dashboard's address once it listens.</summary>
+    public static EmbeddedTracker Start(string dataDirectory, TextWriter console) => Start(dataDirectory, FreeLoopbackPort(), console);
 
-    internal static EmbeddedTracker Start(string dataDirectory, int port) => new(dataDirectory, port);
+    internal static EmbeddedTracker Start(string dataDirectory, int port, TextWriter console) => new(dataDirectory, port, console);
 
     public string BaseUrl { get; }
 

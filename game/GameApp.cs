@@ -60,9 +60,8 @@ public static class GameApp
         }
         else if (!options.Offline && trackerUrl is null)
         {
-            embedded = EmbeddedTracker.Start(dataDir);
+            embedded = EmbeddedTracker.Start(dataDir, Console.Out);
             trackerUrl = embedded.BaseUrl;
-            Console.Out.WriteLine($"Embedded tracker: {embedded.DashboardUrl}");
         }
 
         try

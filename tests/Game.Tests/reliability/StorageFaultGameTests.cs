@@ -53,6 +53,9 @@ public sealed class StorageFaultGameTests : IDisposable
         // One line names the place, and it gives the cause.
         var said = Assert.Single(run.Lines, l => l.Contains(expected.Where));
         Assert.Contains(expected.Cause, said);
+        // The dashboard's address only from a tracker that listens.
+        var trackerListens = fault is "corrupt tracker database" or "disk full during play" or "preferences in use by another process";
+        Assert.Equal(trackerListens, run.Lines.Any(l => l.StartsWith("Embedded tracker: ", StringComparison.Ordinal)));
 
         string Prefs() => File.ReadAllText(Path.Combine(dataDir, "prefs.json"));
         var database = Path.Combine(dataDir, TrackerApp.DatabaseFileName);
