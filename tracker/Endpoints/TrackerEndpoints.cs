@@ -25,11 +25,15 @@ internal static class TrackerEndpoints
     public static RouteGroupBuilder MapTrackerEndpoints(this IEndpointRouteBuilder app)
     {
         var group = app.MapGroup(PathBase);
+        var pipeline = app.ServiceProvider.GetRequiredService<TrackerPipeline>();
         foreach (var (path, handler) in All)
-            group.MapPost(path, (HttpContext context, TrackerPipeline pipeline) => pipeline.HandleAsync(context, path, handler))
+            group.MapPost(path, context => pipeline.HandleAsync(context, path, handler))
                 // A game client posts these forms, not a browser: there is no anti-forgery token
-                // to check, and the secret key authenticates the caller.
-                .DisableAntiforgery();
+                // to check, the secret key authenticates the caller, and the pipeline limits its
+                // rate. So they skip the console's middleware (cookie sign-in, access, anti-forgery):
+                // a flood of them costs no sign-in handler per request.
+                .DisableAntiforgery()
+                .ShortCircuit();
         return group;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Text;
 using Tracker.Configuration;
 using Tracker.LiveSettings;
 using Tracker.Storage;
@@ -60,7 +61,12 @@ internal sealed class TrackerPipeline(GameCatalog games, TrackerStore store, Liv
             refusals.Refused(address, endpoint, "over the rate limit per address");
             return TrackerAnswer.TooManyRequests;
         }
-        var form = await FormBodyReader.ReadAsync(context.Request, context.RequestAborted);
+        var read = await FormBodyReader.ReadAsync(context.Request, context.RequestAborted);
+        if (read.Form is not { } form)
+        {
+            refusals.Refused(address, endpoint, read.Refusal!);
+            return read.Answer;
+        }
         var game = CheckEnvelope(form, endpoint, address);
         if (game is null)
             return TrackerAnswer.Rejected;
@@ -99,6 +105,8 @@ internal sealed class TrackerPipeline(GameCatalog games, TrackerStore store, Liv
         context.Response.ContentType = "application/json; charset=utf-8";
         if (answer.RetryAfterSeconds is { } seconds)
             context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        // A length rather than chunks: the answer is whole before it is sent.
+        context.Response.ContentLength = Encoding.UTF8.GetByteCount(answer.Json);
         return context.Response.WriteAsync(answer.Json, context.RequestAborted);
     }
 }

@@ -1,12 +1,15 @@
 using System.Buffers;
+using System.IO.Pipelines;
 using System.Text;
 using Microsoft.AspNetCore.WebUtilities;
 
 namespace Tracker.Wire;
 
 /// <summary>Reads a url-encoded request body of at most <see cref="MaxBodyBytes"/> bytes in one
-/// linear pass: the field count and the name length are checked as each field is read, and a
-/// repeated name is found through a set, so a hostile body costs no more than its length.</summary>
+/// linear pass. The field count and the name lengths are checked on the bytes as they arrive, in
+/// the request's own buffers: a body that breaks them is refused at once, with nothing copied,
+/// decoded or allocated per field and the rest left unread (Kestrel discards it and keeps the
+/// connection). A repeated name is found through a set once the body is in.</summary>
 internal static class FormBodyReader
 {
     public const int MaxBodyBytes = 64 * 1024;
@@ -16,57 +19,62 @@ internal static class FormBodyReader
 
     public const int MaxNameLength = 64;
 
+    // The refusals a hostile body meets first, built once: a flood of them costs no answer each.
+    internal static readonly FormRead NotAForm = FormRead.Refuse("the body must be application/x-www-form-urlencoded");
+    internal static readonly FormRead TooLarge = FormRead.Refuse($"the body is larger than {MaxBodyBytes} bytes");
+    internal static readonly FormRead TooManyFields = FormRead.Refuse($"the form has more than the limit of {MaxFields} fields");
+    internal static readonly FormRead NameTooLong = FormRead.Refuse($"the form has a field name longer than the limit of {MaxNameLength} characters");
+    internal static readonly FormRead NotUtf8 = FormRead.Refuse("the body is not UTF-8 text");
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public static async Task<TrackerForm> ReadAsync(HttpRequest request, CancellationToken cancellationToken)
+    public static async ValueTask<FormRead> ReadAsync(HttpRequest request, CancellationToken cancellationToken)
     {
         if (request.ContentType is { } type
             && !type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
-            throw new BadRequestException("the body must be application/x-www-form-urlencoded");
+            return NotAForm;
         if (request.ContentLength > MaxBodyBytes)
-            throw new BadRequestException($"the body is larger than {MaxBodyBytes} bytes");
+            return TooLarge;
 
-        var buffer = ArrayPool<byte>.Shared.Rent(MaxBodyBytes + 1);
-        try
+        var body = request.BodyReader;
+        var limits = new FormLimits();
+        long scanned = 0;
+        while (true)
         {
-            var length = 0;
-            var separators = 0;
-            while (length <= MaxBodyBytes)
+            var result = await body.ReadAsync(cancellationToken);
+            var buffer = result.Buffer;
+            var refusal = limits.Scan(buffer.Slice(scanned)) ?? (buffer.Length > MaxBodyBytes ? TooLarge : (FormRead?)null);
+            scanned = buffer.Length;
+            if (refusal is { } refused)
             {
-                var read = await request.Body.ReadAsync(buffer.AsMemory(length, MaxBodyBytes + 1 - length), cancellationToken);
-                if (read == 0)
-                    break;
-                // Fields are counted as the bytes arrive: a body of thousands of fields is refused
-                // at once, before the rest is read, decoded or parsed. (A field more than the limit
-                // is allowed here for an empty trailing one; the parser counts exactly.)
-                separators += buffer.AsSpan(length, read).Count((byte)'&');
-                if (separators > MaxFields)
-                    throw new BadRequestException($"the form has more than the limit of {MaxFields} fields");
-                length += read;
+                body.AdvanceTo(buffer.End);
+                return refused;
             }
-            if (length > MaxBodyBytes)
-                throw new BadRequestException($"the body is larger than {MaxBodyBytes} bytes");
-            return Parse(Decode(buffer.AsSpan(0, length)));
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (result.IsCompleted)
+            {
+                var read = Parse(buffer);
+                body.AdvanceTo(buffer.End);
+                return read;
+            }
+            body.AdvanceTo(buffer.Start, buffer.End);
         }
     }
 
-    private static string Decode(ReadOnlySpan<byte> body)
+    private static FormRead Parse(ReadOnlySequence<byte> body)
     {
+        string text;
         try
         {
-            return StrictUtf8.GetString(body);
+            text = StrictUtf8.GetString(body);
         }
         catch (DecoderFallbackException)
         {
-            throw new BadRequestException("the body is not UTF-8 text");
+            return NotUtf8;
         }
+        return Parse(text);
     }
 
-    internal static TrackerForm Parse(string body)
+    internal static FormRead Parse(string body)
     {
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         try
@@ -79,17 +87,76 @@ internal static class FormBodyReader
             while (reader.ReadNextPair() is { } pair)
             {
                 if (fields.Count == MaxFields)
-                    throw new BadRequestException($"the form has more than the limit of {MaxFields} fields");
+                    return TooManyFields;
                 if (!fields.TryAdd(pair.Key, pair.Value))
-                    throw new BadRequestException($"field \"{Shorten(pair.Key)}\" is repeated");
+                    return FormRead.Refuse($"field \"{Shorten(pair.Key)}\" is repeated");
             }
         }
         catch (InvalidDataException e)
         {
-            throw new BadRequestException($"the form cannot be read: {e.Message}");
+            return FormRead.Refuse($"the form cannot be read: {e.Message}");
         }
-        return new TrackerForm(fields);
+        return new FormRead(new TrackerForm(fields), null);
     }
 
     private static string Shorten(string name) => name.Length <= MaxNameLength ? name : name[..MaxNameLength];
+
+    /// <summary>The limits that can be checked on raw bytes, carried from one read to the next: the
+    /// '&' separators seen and the characters of the name being read (UTF-8 continuation bytes are
+    /// not characters).</summary>
+    private struct FormLimits
+    {
+        private int _separators;
+        private int _nameLength;
+        private bool _inValue;
+
+        public FormRead? Scan(ReadOnlySequence<byte> bytes)
+        {
+            foreach (var segment in bytes)
+            {
+                var span = segment.Span;
+                while (!span.IsEmpty)
+                {
+                    var at = _inValue ? span.IndexOf((byte)'&') : span.IndexOfAny((byte)'&', (byte)'=');
+                    if (!_inValue)
+                    {
+                        // Past this many bytes a name holds more characters than the limit whatever they are.
+                        var name = at < 0 ? span : span[..at];
+                        _nameLength += Characters(name[..Math.Min(name.Length, 4 * (MaxNameLength + 1))]);
+                        if (_nameLength > MaxNameLength)
+                            return NameTooLong;
+                    }
+                    if (at < 0)
+                        break;
+                    if (span[at] == (byte)'=')
+                        _inValue = true;
+                    // A field more than the limit passes here for an empty trailing one; the
+                    // parser counts exactly.
+                    else if (++_separators > MaxFields)
+                        return TooManyFields;
+                    else
+                        (_inValue, _nameLength) = (false, 0);
+                    span = span[(at + 1)..];
+                }
+            }
+            return null;
+        }
+
+        private static int Characters(ReadOnlySpan<byte> name)
+        {
+            var continuations = 0;
+            foreach (var b in name)
+                continuations += (b & 0xC0) == 0x80 ? 1 : 0;
+            return name.Length - continuations;
+        }
+    }
+}
+
+/// <summary>A body read as a form, or the reason it was refused with the answer that says so
+/// (400, <see cref="ReturnCode.BadRequest"/>).</summary>
+internal readonly record struct FormRead(TrackerForm? Form, string? Refusal)
+{
+    public TrackerAnswer Answer { get; init; }
+
+    public static FormRead Refuse(string reason) => new(null, reason) { Answer = TrackerAnswer.BadRequest(reason) };
 }
