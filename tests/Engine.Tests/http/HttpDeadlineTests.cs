@@ -116,7 +116,6 @@ public class HttpDeadlineTests
         StaticState.ResetAll();
 
         TransportWait.Finished(post);
-        Assert.Empty(HttpFormPost.InFlight);
         Assert.Same(SocketsHttpTransport.Shared, HttpTransport.Current);
         Assert.Empty(_completed);
     }

@@ -32,7 +32,7 @@ public sealed partial class FaultRun
         && !Prefs.HasKey(VesGmPlayerProgress.WaitingPlayerProgressKey)
         && Prefs.GetString("gmSentImpressionData", "{}") is "{}" or "{\"impressionDataList\":[]}"
         && Prefs.GetString("gmUpdatedSessionDataKeys").Length == 0
-        && HttpFormPost.InFlight.Count == 0;
+        && ScriptedTransport.NothingInFlight;
 
     /// <summary>Each stop the SDK made, by step name and status.</summary>
     public Dictionary<(string Step, int Status), long> Stops() =>

@@ -20,6 +20,10 @@ public sealed class ScriptedTransport : IHttpTransport
 
     public ScriptedTransport(IHttpTransport? through = null) => _through = through;
 
+    /// <summary>No post of the current engine waits for its outcome: none on the wire, at a gate,
+    /// or sent this frame and not yet at the transport.</summary>
+    public static bool NothingInFlight => HttpFormPost.InFlight.Count == 0;
+
     /// <summary>The next <paramref name="times"/> posts whose URL path ends with <paramref name="path"/>
     /// wait at the gate until it opens: before they are sent, or with <paramref name="afterSending"/>
     /// once their answer is in (the server has handled them, the client has not heard).</summary>
