@@ -8,11 +8,13 @@ namespace Bench;
 
 /// <summary>
 /// Bytes allocated while the game plays its levels on the headless host's virtual clock, the bot
-/// tapping: first offline, the main thread's steady level frames (every frame but those that load
-/// a scene and the two after); then reporting to a tracker in a process of its own, so that what
-/// the SDK costs (the main thread's extra bytes over the offline run, and the HTTP client's I/O
-/// threads in this process) is told apart from what the tracker costs (its own process).
-/// <c>dotnet run -c Release --project bench -- level-alloc [--minutes 1] [--no-bot] [--frames]</c> (without the bot
+/// tapping: first offline, the main thread's frames told apart by what they do (start-up, a scene
+/// load and the two frames after it, a level's completion, the first play of each level, while the
+/// pools of tweens, contacts and sounds fill, and the steady level frames after that); then
+/// reporting to a tracker in a process of its own, so that what the SDK costs (the main thread's
+/// extra bytes over the offline run, and the HTTP client's I/O threads in this process) is told
+/// apart from what the tracker costs (its own process).
+/// <c>dotnet run -c Release --project bench -- level-alloc [--minutes 2] [--no-bot] [--frames]</c> (without the bot
 /// no item hops; the level still plays through, items land or are thrown off on their own;
 /// --frames lists the offline run's allocating frames). Target: 0 B in the steady level frames.
 /// </summary>
@@ -34,10 +36,14 @@ public static class LevelAllocations
         // A first run warms the code up; its figures are not shown.
         Play(Math.Min(frames, 3600), trackerUrl: null, bot);
         var offline = Play(frames, trackerUrl: null, bot);
-        Console.WriteLine($"offline, {minutes:0.##} min of play ({frames} frames, {offline.LoadFrames} of them loading scenes):");
-        Console.WriteLine($"  steady level frames: {offline.SteadyBytes} B in all, in {offline.AllocatingFrames} frames (target 0 B)");
-        Console.WriteLine($"  main thread, all frames, scene loads included: {offline.AllBytes * perMinute:0.0} KiB per minute, {offline.AllBytes / (double)frames:0} B per frame");
-        if (args.Contains("--frames")) foreach (var (frame, bytes) in offline.Firsts) Console.WriteLine($"    frame {frame}: {bytes} B");
+        Console.WriteLine($"offline, {minutes:0.##} min of play ({frames} frames):");
+        foreach (var kind in Enum.GetValues<FrameKind>())
+        {
+            var k = offline.Of(kind);
+            Console.WriteLine($"  {Describe(kind),-58} {k.Bytes,8} B in {k.Allocating,4} of {k.Frames,5} frames{(kind == FrameKind.Steady ? " (target 0 B)" : "")}");
+        }
+        Console.WriteLine($"  main thread, all frames: {offline.AllBytes * perMinute:0.0} KiB per minute, {offline.AllBytes / (double)frames:0} B per frame");
+        if (args.Contains("--frames")) foreach (var (frame, bytes, kind) in offline.Firsts) Console.WriteLine($"    frame {frame}: {bytes} B ({kind})");
 
         using var tracker = TrackerProcess.Start();
         var processBefore = GC.GetTotalAllocatedBytes(precise: true);
@@ -46,7 +52,8 @@ public static class LevelAllocations
         var trackerBytes = tracker.AllocatedBytes() - trackerBefore;
         var otherThreads = GC.GetTotalAllocatedBytes(precise: true) - processBefore - online.AllBytes;
         Console.WriteLine($"reporting to a tracker in its own process, {minutes:0.##} min of play, {online.Posts} posts answered:");
-        Console.WriteLine($"  steady level frames on the main thread: {online.SteadyBytes} B in {online.AllocatingFrames} frames");
+        var onlineSteady = online.Of(FrameKind.Steady);
+        Console.WriteLine($"  steady level frames on the main thread: {onlineSteady.Bytes} B in {onlineSteady.Allocating} of {onlineSteady.Frames} frames");
         Console.WriteLine($"  main thread, all frames (engine, game, SDK): {online.AllBytes * perMinute,8:0.0} KiB per minute, {online.AllBytes / (double)frames:0} B per frame");
         Console.WriteLine($"  the SDK on the main thread (over offline):   {(online.AllBytes - offline.AllBytes) * perMinute,8:0.0} KiB per minute");
         Console.WriteLine($"  the SDK's HTTP I/O (this process's other threads): {otherThreads * perMinute,8:0.0} KiB per minute");
@@ -116,7 +123,27 @@ public static class LevelAllocations
         }
     }
 
-    private sealed record Result(long SteadyBytes, int AllocatingFrames, long AllBytes, int LoadFrames, int Posts, List<(int, long)> Firsts);
+    private enum FrameKind { Startup, Load, Completion, FirstPlay, Steady }
+
+    private static string Describe(FrameKind kind) => kind switch
+    {
+        FrameKind.Startup => "start-up (the launcher, before a level)",
+        FrameKind.Load => "scene loads and the two frames after each",
+        FrameKind.Completion => "level completions (the SDK stores and sends the step)",
+        FrameKind.FirstPlay => "each level's first play (pools filling)",
+        _ => "steady level frames",
+    };
+
+    private sealed class Tally
+    {
+        public long Bytes;
+        public int Allocating, Frames;
+    }
+
+    private sealed record Result(Tally[] Kinds, long AllBytes, int Posts, List<(int, long, FrameKind)> Firsts)
+    {
+        public Tally Of(FrameKind kind) => Kinds[(int)kind];
+    }
 
     private static Result Play(int frames, string? trackerUrl, bool bot)
     {
@@ -126,32 +153,62 @@ public static class LevelAllocations
         HttpTransport.Current = settling;
         DeviceInfo.Reachability = new SettableReachability(trackerUrl is null ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork);
         if (trackerUrl is not null && !VesGm.SetTrackerUrl(trackerUrl)) throw new InvalidOperationException(trackerUrl);
-        var loaded = false;
-        SceneManager.SceneLoaded += _ => loaded = true;
+        Scene? loaded = null;
+        SceneManager.SceneLoaded += scene => loaded = scene;
         GameSession.Start(GameConfig.Load(), LevelContent.LoadAll(), autoplay: bot);
 
-        long steady = 0, all = 0;
-        int allocating = 0, loads = 0, quiet = 0;
-        var firsts = new List<(int, long)>();
+        var kinds = Enum.GetValues<FrameKind>().Select(_ => new Tally()).ToArray();
+        var played = new HashSet<string>();
+        long all = 0;
+        int sinceLoad = 0;
+        Gamer? level = null;
+        var firstPlay = false;
+        var completed = false;
+        var firsts = new List<(int, long, FrameKind)>();
         for (var f = 0; f < frames; f++)
         {
             settling.Settle();
-            loaded = false;
+            // What this frame is, from the state it begins in; a load is known after it.
+            var completing = level is not null && !completed && Gamer.hitCount == level.items.Count;
+            completed |= completing;
+            loaded = null;
             var before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             all += bytes;
-            if (loaded) { loads++; quiet = 0; continue; }
-            // The frame after a load starts the new scene's components.
-            if (quiet++ < 2 || bytes == 0) continue;
-            steady += bytes;
-            allocating++;
-            if (firsts.Count < 400) firsts.Add((f, bytes));
+
+            FrameKind kind;
+            if (loaded is not null)
+            {
+                kind = FrameKind.Load;
+                sinceLoad = 0;
+                level = null;
+                completed = false;
+            }
+            else if (++sinceLoad <= 2) kind = FrameKind.Load;
+            else if ((level ??= FindLevel(played, ref firstPlay)) is null) kind = FrameKind.Startup;
+            else if (completing) kind = FrameKind.Completion;
+            else kind = firstPlay ? FrameKind.FirstPlay : FrameKind.Steady;
+
+            var tally = kinds[(int)kind];
+            tally.Frames++;
+            if (bytes == 0) continue;
+            tally.Bytes += bytes;
+            tally.Allocating++;
+            if (firsts.Count < 400) firsts.Add((f, bytes, kind));
         }
         settling.Settle();
         host.Quit();
         Prefs.Store.Dispose();
-        return new Result(steady, allocating, all, loads, settling.Answered, firsts);
+        return new Result(kinds, all, settling.Answered, firsts);
+    }
+
+    /// <summary>The level in play, if any; whether this is its first play in the run.</summary>
+    private static Gamer? FindLevel(HashSet<string> played, ref bool firstPlay)
+    {
+        var level = GameObject.FindObjectOfType<Gamer>();
+        if (level is not null) firstPlay = played.Add(SceneManager.ActiveScene.Name);
+        return level;
     }
 
     /// <summary>Counts posts in flight so that each frame can wait for their answers: the virtual clock meets a real tracker.</summary>

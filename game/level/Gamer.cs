@@ -40,7 +40,9 @@ public sealed class Gamer : Behaviour
     private float timePassed;
     private bool isEmpty = true;
     private bool isNext;
-    private Timer? hopTimer;
+    // Kept on the level's object and switched on when due, so a tap or a completion costs no memory.
+    private Timer hopTimer = null!;
+    private Timer nextLevelTimer = null!;
 
     // The hop under way (one at a time: taps wait while the escalators stand) and the callbacks
     // of its steps, made once: a tap, a hop or a refused hop builds no delegates.
@@ -71,6 +73,8 @@ public sealed class Gamer : Behaviour
         _hopLanded = HopLanded;
         _shakeOver = ShakeOver;
         _nextLevel = LoadNextLevel;
+        hopTimer = Timer.keptTimer(GameObject, _hop);
+        nextLevelTimer = Timer.keptTimer(GameObject, _nextLevel);
         VesGm.PlayerProgress?.StartProgress();
         _playing = this;
         _startedAt = Time.Elapsed;
@@ -133,10 +137,9 @@ public sealed class Gamer : Behaviour
 
         isEmpty = true;
         timePassed = StepPhase();
-        // A second tap before the hop re-targets it. Both timers would fire at the same escalator step
-        // and hop the newly touched item twice at once, which flies it off the escalators.
-        hopTimer?.stopTimer();
-        hopTimer = Timer.startTimer(GameObject, 1 - timePassed, 0, _hop);
+        // A second tap before the hop re-targets it: one timer, restarted, so the newly touched item
+        // never hops twice at the same escalator step (which flies it off the escalators).
+        hopTimer.restartTimer(1 - timePassed);
     }
 
     /// <summary>The tap is seen at once, although the hop waits for the escalators' step.</summary>
@@ -235,7 +238,7 @@ public sealed class Gamer : Behaviour
         confetti?.Play();
         sounds?.Play(LevelSound.Complete);
         hud?.ShowComplete(levelNumber, LandedTotal());
-        Timer.startTimer(GameObject, nextLevelDuration, 0, _nextLevel);
+        nextLevelTimer.restartTimer(nextLevelDuration);
     }
 
     private void LoadNextLevel()

@@ -18,6 +18,15 @@ public sealed class Timer : Behaviour
     public Action<Timer>? timerAction;
     public int parameter;
 
+    /// <summary>
+    /// Keeps a one-shot timer on its object: when it fires or is stopped it switches itself off
+    /// instead of removing itself, and <see cref="restartTimer"/> switches it on again, so that a
+    /// timer armed again and again (a hop on every tap) costs no memory.
+    /// </summary>
+    public bool keep;
+
+    private int _restartedInFrame = -1;
+
     public static Timer startTimer(GameObject obj, float timerValue, float interval, Action<GameObject, int> action, int parameter)
     {
         var timer = Attach(obj, timerValue, interval);
@@ -40,6 +49,15 @@ public sealed class Timer : Behaviour
         return timer;
     }
 
+    /// <summary>A kept one-shot timer for <paramref name="action"/>, switched off until <see cref="restartTimer"/>.</summary>
+    public static Timer keptTimer(GameObject obj, Action action)
+    {
+        var timer = startTimer(obj, 0, 0, action);
+        timer.keep = true;
+        timer.stopTimer();
+        return timer;
+    }
+
     /// <summary>Re-arms this timer; the argument-free and timer-receiving callbacks stay as they were.</summary>
     public Timer startTimer(float timer, float interval, Action<GameObject, int> action, int parameter)
     {
@@ -56,8 +74,25 @@ public sealed class Timer : Behaviour
     /// <summary>Restarts the countdown; the repeat interval is left alone.</summary>
     public void reloadTimer(float reloadValue) => timerValue = reloadValue;
 
-    /// <summary>Removes the timer without calling back.</summary>
-    public void stopTimer() => Destroy(this);
+    /// <summary>
+    /// Counts down <paramref name="timerValue"/> again and switches the timer on; the callbacks and
+    /// the interval stay. Restarted from a frame's callbacks, it first counts in the next frame, as a
+    /// timer started then would.
+    /// </summary>
+    public Timer restartTimer(float timerValue)
+    {
+        this.timerValue = timerValue;
+        _restartedInFrame = Time.FrameCount;
+        Enabled = true;
+        return this;
+    }
+
+    /// <summary>Removes the timer (switches a kept one off) without calling back.</summary>
+    public void stopTimer()
+    {
+        if (keep) Enabled = false;
+        else Destroy(this);
+    }
 
     private static Timer Attach(GameObject obj, float timerValue, float interval)
     {
@@ -71,7 +106,7 @@ public sealed class Timer : Behaviour
     {
         // A stopped or finished timer, or one whose object is being destroyed, may still be in
         // this frame's update list; it must not fire.
-        if (IsDestroyPending || GameObject.IsDestroyPending) return;
+        if (IsDestroyPending || GameObject.IsDestroyPending || _restartedInFrame == Time.FrameCount) return;
 
         if (timerValue > 0)
         {
@@ -82,7 +117,7 @@ public sealed class Timer : Behaviour
         // The state is updated before the callbacks, so a failing callback neither stops a
         // repeating timer nor keeps a one-shot one alive.
         if (reloadValue > 0) timerValue += reloadValue;
-        else Destroy(this);
+        else stopTimer();
 
         delegateAction?.Invoke(GameObject, parameter);
         noParameterDelegate?.Invoke();

@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>What a behaviour learns when a solid contact begins: the other side and where they met.</summary>
-public sealed class Collision
+/// <summary>
+/// What a behaviour learns when a solid contact begins: the other side and where they met. A value,
+/// so that a contact costs no memory and a kept copy stays as it was.
+/// </summary>
+public readonly struct Collision
 {
     internal Collision(Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {

@@ -23,28 +23,28 @@ internal sealed class ContactEvents
             var (a, b, normal, point) = _pending[i];
             if (a.IsTrigger || b.IsTrigger)
             {
-                Deliver(a, b, null);
-                Deliver(b, a, null);
+                Deliver(a, b, trigger: true, default);
+                Deliver(b, a, trigger: true, default);
             }
             else
             {
                 var va = a.AttachedRigidbody?.Velocity ?? Vector3.Zero;
                 var vb = b.AttachedRigidbody?.Velocity ?? Vector3.Zero;
                 // A side nobody on it hears of gets no collision made for it.
-                if (Hears(a)) Deliver(a, b, new Collision(b, point, normal, va - vb));
-                if (Hears(b)) Deliver(b, a, new Collision(a, point, -normal, vb - va));
+                if (Hears(a)) Deliver(a, b, trigger: false, new Collision(b, point, normal, va - vb));
+                if (Hears(b)) Deliver(b, a, trigger: false, new Collision(a, point, -normal, vb - va));
             }
         }
         _pending.RemoveRange(0, count);
     }
 
-    private static void Deliver(Collider self, Collider other, Collision? collision)
+    private static void Deliver(Collider self, Collider other, bool trigger, in Collision collision)
     {
         if (self.IsDestroyed) return;
         var own = self.GameObject;
-        DeliverTo(own, other, collision);
+        DeliverTo(own, other, trigger, collision);
         var bodyObject = self.AttachedRigidbody?.GameObject;
-        if (bodyObject is not null && bodyObject != own) DeliverTo(bodyObject, other, collision);
+        if (bodyObject is not null && bodyObject != own) DeliverTo(bodyObject, other, trigger, collision);
     }
 
     /// <summary>Whether a solid contact delivered to <paramref name="self"/> now would reach any behaviour.</summary>
@@ -68,9 +68,9 @@ internal sealed class ContactEvents
     private static bool Listens(Component component, LifecycleCallbacks flag) =>
         component is Behaviour b && (b.Callbacks & flag) != 0 && b.IsActiveAndEnabled;
 
-    private static void DeliverTo(GameObject target, Collider other, Collision? collision)
+    private static void DeliverTo(GameObject target, Collider other, bool trigger, in Collision collision)
     {
-        var flag = collision is null ? LifecycleCallbacks.TriggerEnter : LifecycleCallbacks.CollisionEnter;
+        var flag = trigger ? LifecycleCallbacks.TriggerEnter : LifecycleCallbacks.CollisionEnter;
         var components = target.Components;
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
@@ -78,12 +78,12 @@ internal sealed class ContactEvents
             if (components[i] is not Behaviour b || !Listens(b, flag)) continue;
             try
             {
-                if (collision is null) b.CallOnTriggerEnter(other);
+                if (trigger) b.CallOnTriggerEnter(other);
                 else b.CallOnCollisionEnter(collision);
             }
             catch (Exception ex)
             {
-                var phase = collision is null ? "OnTriggerEnter" : "OnCollisionEnter";
+                var phase = trigger ? "OnTriggerEnter" : "OnCollisionEnter";
                 PlatformLog.Exception(ex, $"{b.GetType().Name}.{phase} on {target.Name}");
             }
         }

@@ -132,12 +132,8 @@ internal static class PreferenceFile
     {
         try
         {
-            // A bare handle, unbuffered: a full disk fails the write here, and nothing else is allocated.
-            using (var handle = File.OpenHandle(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                RandomAccess.Write(handle, bytes, 0);
-                RandomAccess.FlushToDisk(handle);
-            }
+            // Unbuffered: a full disk fails the write here.
+            WholeFileWrite.Write(temporary, bytes);
             File.Move(temporary, path, overwrite: true);
         }
         catch

@@ -10,20 +10,25 @@ namespace Engine;
 internal abstract class OffsetPathTween : Tween
 {
     private Vector3[] _path = [];
+    private int _points;
 
-    /// <summary>The path's room for <paramref name="vibrato"/> swings, zero at both ends; kept from the last run when it fits.</summary>
+    /// <summary>
+    /// The path's room for <paramref name="vibrato"/> swings, zero at both ends; the array is kept from
+    /// earlier runs when it is long enough (one tween of a kind serves punches of differing vibrato).
+    /// </summary>
     private protected Span<Vector3> Swings(int vibrato)
     {
         CheckVibrato(vibrato);
-        if (_path.Length != vibrato + 2) _path = new Vector3[vibrato + 2];
-        _path[0] = _path[^1] = Vector3.Zero;
+        _points = vibrato + 2;
+        if (_path.Length < _points) _path = new Vector3[_points];
+        _path[0] = _path[_points - 1] = Vector3.Zero;
         return _path.AsSpan(1, vibrato);
     }
 
     /// <summary>The offset at eased progress p; zero at 0 and at 1.</summary>
     internal Vector3 OffsetAt(float p)
     {
-        var segments = _path.Length - 1;
+        var segments = _points - 1;
         var x = Math.Clamp(p, 0f, 1f) * segments;
         var i = Math.Min((int)x, segments - 1);
         return Vector3.Lerp(_path[i], _path[i + 1], x - i);

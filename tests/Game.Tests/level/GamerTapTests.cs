@@ -158,7 +158,7 @@ public class GamerTapTests
 
         level.Host.Pointer.Tap(nothing);
         level.Frame();
-        Assert.Empty(level.Gamer.GameObject.GetComponents<Timer>());
+        Assert.DoesNotContain(level.Gamer.GameObject.GetComponents<Timer>(), t => t.Enabled);
 
         // The hop looks up the touched item when it is due: by then the tap on nothing has cleared it.
         TapAtPhase(level, 0.5f);

@@ -38,7 +38,7 @@ public class LevelCompletionTests
         Assert.Equal(1, Stops("L001"));
         Assert.Equal(2, Prefs.GetInt("gmProgressLevel"));
         level.Frames(5);
-        Assert.Single(level.Gamer.GameObject.GetComponents<Timer>());
+        Assert.Single(level.Gamer.GameObject.GetComponents<Timer>(), t => t.Enabled);
         // A second stop would be refused by the SDK: the step it names is not running.
         Assert.DoesNotContain(log.Lines, l => l.Line.Contains("does NOT exist"));
 

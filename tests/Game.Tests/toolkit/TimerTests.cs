@@ -156,6 +156,49 @@ public class TimerTests
         Assert.Null(go.GetComponent<Timer>());
     }
 
+    /// <summary>Arms, in its update on the frames given, a kept timer (restarted) and a new one-shot timer (stopping the last), both for 0.75 s.</summary>
+    private sealed class Arming : Behaviour
+    {
+        public Timer Kept = null!;
+        public readonly HashSet<int> At = new();
+        public readonly List<int> KeptFired = new(64), NewFired = new();
+        private Timer? _new;
+
+        protected override void Start() => Kept = Timer.keptTimer(GameObject, () => KeptFired.Add(Time.FrameCount));
+
+        protected override void Update()
+        {
+            if (!At.Contains(Time.FrameCount)) return;
+            Kept.restartTimer(0.75f);
+            _new?.stopTimer();
+            _new = Timer.startTimer(GameObject, 0.75f, 0, () => NewFired.Add(Time.FrameCount));
+        }
+    }
+
+    [Fact]
+    public void AKeptTimerRestartedFiresWhenANewTimerWouldSwitchesOffAndCostsNothing()
+    {
+        var host = Host(0.25);
+        var arming = new GameObject("level").AddComponent<Arming>();
+        // Armed in frame 2; armed in frame 10 and again in 12, before it is due: only the last counts.
+        arming.At.UnionWith([2, 10, 12]);
+        host.RunFrames(20);
+        Assert.Equal([5, 15], arming.NewFired);
+        Assert.Equal(arming.NewFired, arming.KeptFired);
+        Assert.False(arming.Kept.Enabled);
+        Assert.Same(arming.Kept, Assert.Single(arming.GameObject.GetComponents<Timer>(), t => !t.IsDestroyed));
+
+        arming.Kept.stopTimer();
+        Assert.Same(arming.Kept, arming.GameObject.GetComponent<Timer>());
+        var fired = arming.KeptFired.Count;
+        Allocations.AssertNone(() =>
+        {
+            arming.Kept.restartTimer(0.5f);
+            for (var i = 0; i < 4; i++) host.RunFrame();
+        });
+        Assert.Equal(fired + Allocations.WarmUpPasses + Allocations.MeasuredPasses, arming.KeptFired.Count);
+    }
+
     [Fact]
     public void TimersStandStillWhileTheTimeScaleIsZero()
     {
