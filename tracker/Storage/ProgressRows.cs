@@ -1,19 +1,23 @@
 namespace Tracker.Storage;
 
-/// <summary>The step records of every upload in one batch, inserted together at the batch's end in
-/// multi-row statements of up to <see cref="MaxRows"/> rows (a statement text per row count, each
-/// kept prepared) that answer the rows they stored: one round trip for many uploads, and a resent
-/// upload still told apart record by record.</summary>
+/// <summary>The step records of every upload in one batch, stored together at the batch's end: the
+/// uploads' keys first, in multi-row inserts that answer the keys that were new, then the records of
+/// the new uploads in multi-row inserts of up to <see cref="MaxRows"/> rows (a statement text per row
+/// count, each kept prepared). A resent upload finds its key taken and stores nothing.</summary>
 internal sealed class ProgressRows
 {
     public const int MaxRows = 32;
+    public const int MaxKeys = 32;
 
-    private static readonly string[] Texts = Enumerable.Range(0, MaxRows + 1).Select(Text).ToArray();
+    private static readonly string[] RowTexts = Enumerable.Range(0, MaxRows + 1).Select(RowText).ToArray();
+    private static readonly string[] KeyTexts = Enumerable.Range(0, MaxKeys + 1).Select(KeyText).ToArray();
 
-    private static readonly string[][] Names = Enumerable.Range(0, MaxRows)
+    private static readonly string[][] RowNames = Enumerable.Range(0, MaxRows)
         .Select(i => new[] { "@g", "@p", "@s", "@t", "@c", "@d", "@h", "@n" }.Select(n => n + i).ToArray()).ToArray();
 
-    private readonly List<Row> _rows = [];
+    private static readonly string[][] KeyNames = Enumerable.Range(0, MaxKeys).Select(i => new[] { "@p" + i, "@h" + i }).ToArray();
+
+    private readonly List<Upload> _uploads = [];
 
     /// <summary>How many of one upload's records were new; known once the batch has run.</summary>
     public sealed class Outcome
@@ -21,7 +25,7 @@ internal sealed class ProgressRows
         public int Stored { get; internal set; }
     }
 
-    private sealed record Row(long Game, long Player, string Hash, long Now, ProgressRecord Record, Outcome Outcome,
+    private sealed record Upload(long Game, long Player, string Hash, long Now, IReadOnlyList<ProgressRecord> Records, Outcome Outcome,
         Action<DbUnit, ProgressRecord> OnStored);
 
     /// <summary>Queues an upload's records; <paramref name="onStored"/> runs for each one stored.</summary>
@@ -29,62 +33,69 @@ internal sealed class ProgressRows
         Action<DbUnit, ProgressRecord> onStored)
     {
         var outcome = new Outcome();
-        foreach (var record in records)
-            _rows.Add(new Row(gameId, playerId, batchHash, now, record, outcome, onStored));
+        if (records.Count > 0)
+            _uploads.Add(new Upload(gameId, playerId, batchHash, now, records, outcome, onStored));
         return outcome;
     }
 
     public void Flush(DbUnit u)
     {
-        // In key order (a stable sort: of equal keys the earlier upload comes first): two connections
-        // inserting the same keys (a resend racing its first copy) then wait for each other in one
-        // order and never deadlock.
-        var ordered = _rows.OrderBy(r => r.Player).ThenBy(r => r.Hash, StringComparer.Ordinal)
-            .ThenBy(r => r.Record.StepName, StringComparer.Ordinal).ThenBy(r => r.Record.Status).ToList();
-        _rows.Clear();
-        _rows.AddRange(ordered);
-        for (var start = 0; start < _rows.Count; start += MaxRows)
+        if (_uploads.Count == 0)
+            return;
+        // In key order (a stable sort: of two copies of one upload the earlier takes it): two
+        // connections inserting the same keys (a resend racing its first copy) then wait for each
+        // other in one order and never deadlock.
+        var byKey = new Dictionary<(long, string), Upload>();
+        var keys = new List<Upload>();
+        foreach (var upload in _uploads.OrderBy(r => r.Player).ThenBy(r => r.Hash, StringComparer.Ordinal))
+            if (byKey.TryAdd((upload.Player, upload.Hash), upload))
+                keys.Add(upload);
+        _uploads.Clear();
+        var taken = new List<Upload>(keys.Count);
+        for (var start = 0; start < keys.Count; start += MaxKeys)
         {
-            var chunk = _rows.GetRange(start, Math.Min(MaxRows, _rows.Count - start));
-            // Rows of one key in one statement are stored once; the first of them takes it.
-            var waiting = new Dictionary<(long, string, string, long), Queue<Row>>();
-            foreach (var row in chunk)
-            {
-                var key = (row.Player, row.Hash, row.Record.StepName, row.Record.Status);
-                if (!waiting.TryGetValue(key, out var rows))
-                    waiting[key] = rows = new Queue<Row>();
-                rows.Enqueue(row);
-            }
-            var stored = u.Rows(Texts[chunk.Count], r => (Sql.Long(r, 0), r.GetString(1), r.GetString(2), Sql.Long(r, 3)), Parameters(chunk));
-            foreach (var key in stored)
-            {
-                var row = waiting[key].Dequeue();
-                row.Outcome.Stored++;
-                row.OnStored(u, row.Record);
-            }
+            var chunk = keys.GetRange(start, Math.Min(MaxKeys, keys.Count - start));
+            var parameters = new (string, object?)[chunk.Count * 2];
+            for (var i = 0; i < chunk.Count; i++)
+                (parameters[i * 2], parameters[i * 2 + 1]) = ((KeyNames[i][0], chunk[i].Player), (KeyNames[i][1], chunk[i].Hash));
+            var fresh = u.Rows(KeyTexts[chunk.Count], r => (Sql.Long(r, 0), r.GetString(1)), parameters).ToHashSet();
+            taken.AddRange(chunk.Where(k => fresh.Contains((k.Player, k.Hash))));
         }
-        _rows.Clear();
+        // The records of an upload in (step, status) order, as before keys moved to the upload.
+        var rows = taken.SelectMany(up => up.Records.OrderBy(r => r.StepName, StringComparer.Ordinal).ThenBy(r => r.Status)
+            .Select(record => (Upload: up, Record: record))).ToList();
+        for (var start = 0; start < rows.Count; start += MaxRows)
+            u.Execute(RowTexts[Math.Min(MaxRows, rows.Count - start)], RowParameters(rows, start, Math.Min(MaxRows, rows.Count - start)));
+        foreach (var (upload, record) in rows)
+        {
+            upload.Outcome.Stored++;
+            upload.OnStored(u, record);
+        }
     }
 
-    private static string Text(int rows) =>
-        "INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, batch_hash, received_at) VALUES "
-        + string.Join(", ", Enumerable.Range(0, rows).Select(i => $"(@g{i}, @p{i}, @s{i}, @t{i}, @c{i}, @d{i}, @h{i}, @n{i})"))
-        + " ON CONFLICT (player_id, step_name, status, batch_hash) DO NOTHING RETURNING player_id, batch_hash, step_name, status";
+    private static string KeyText(int keys) =>
+        "INSERT INTO progress_uploads (player_id, batch_hash) VALUES "
+        + string.Join(", ", Enumerable.Range(0, keys).Select(i => $"(@p{i}, @h{i})"))
+        + " ON CONFLICT (player_id, batch_hash) DO NOTHING RETURNING player_id, batch_hash";
 
-    private static (string, object?)[] Parameters(List<Row> rows)
+    private static string RowText(int rows) =>
+        "INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, batch_hash, received_at) VALUES "
+        + string.Join(", ", Enumerable.Range(0, rows).Select(i => $"(@g{i}, @p{i}, @s{i}, @t{i}, @c{i}, @d{i}, @h{i}, @n{i})"));
+
+    private static (string, object?)[] RowParameters(List<(Upload Upload, ProgressRecord Record)> rows, int start, int count)
     {
-        var parameters = new (string, object?)[rows.Count * 8];
-        for (var i = 0; i < rows.Count; i++)
+        var parameters = new (string, object?)[count * 8];
+        for (var i = 0; i < count; i++)
         {
-            var (names, row, at) = (Names[i], rows[i], i * 8);
-            parameters[at] = (names[0], row.Game);
-            parameters[at + 1] = (names[1], row.Player);
-            parameters[at + 2] = (names[2], row.Record.StepName);
-            parameters[at + 3] = (names[3], row.Record.Status);
-            parameters[at + 4] = (names[4], row.Record.StepCount);
-            parameters[at + 5] = (names[5], row.Record.StepDuration);
-            parameters[at + 6] = (names[6], row.Hash);
-            parameters[at + 7] = (names[7], row.Now);
+            var (names, (upload, record), at) = (RowNames[i], rows[start + i], i * 8);
+            parameters[at] = (names[0], upload.Game);
+            parameters[at + 1] = (names[1], upload.Player);
+            parameters[at + 2] = (names[2], record.StepName);
+            parameters[at + 3] = (names[3], record.Status);
+            parameters[at + 4] = (names[4], record.StepCount);
+            parameters[at + 5] = (names[5], record.StepDuration);
+            parameters[at + 6] = (names[6], upload.Hash);
+            parameters[at + 7] = (names[7], upload.Now);
         }
         return parameters;
     }

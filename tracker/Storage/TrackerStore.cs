@@ -48,8 +48,9 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
         return id;
     });
 
-    /// <summary>Stores the records of one upload; records already stored from the same upload
-    /// text (a resend after a lost answer) are skipped. Returns how many were new.</summary>
+    /// <summary>Stores the records of one upload; an upload already stored under the same key (a
+    /// resend after a lost answer, here or on another instance) stores nothing. Returns how many
+    /// were new.</summary>
     public async Task<PlayerWrite<int>> AddProgressAsync(long gameId, long playerId, string batchHash,
         IReadOnlyList<ProgressRecord> records, long now)
     {

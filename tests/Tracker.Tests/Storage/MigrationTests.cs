@@ -13,7 +13,8 @@ namespace Tracker.Tests.Storage;
 public abstract class MigrationTests
 {
     /// <summary>A database as the tracker of before created it (no version table), holding one
-    /// player and two payments with the same receipt, which that tracker stored twice.</summary>
+    /// player, its upload of <see cref="EndpointSamples.Progress"/> (keyed on each row then) and two
+    /// payments with the same receipt, which that tracker stored twice.</summary>
     protected abstract Task<TrackerServerOptions> OldDatabaseAsync(Action<DbConnection> fill);
 
     private static void Fill(DbConnection c)
@@ -24,6 +25,12 @@ public abstract class MigrationTests
             INSERT INTO players (game_id, device_id, platform, initialize_count, created_at, last_seen_at)
             VALUES (1, 'device-old', 0, 1, 5, 5)
             """);
+        foreach (var record in Tracker.Endpoints.ProgressEndpoint.Parse(EndpointSamples.Progress))
+            Sql.Execute(c, null, """
+                INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, batch_hash, received_at)
+                VALUES (1, 1, @step, @status, @count, @duration, @hash, 6)
+                """, ("@step", record.StepName), ("@status", record.Status), ("@count", record.StepCount), ("@duration", record.StepDuration),
+                ("@hash", Tracker.Endpoints.ProgressEndpoint.BatchHash(EndpointSamples.Progress)));
         for (var i = 0; i < 2; i++)
             Sql.Execute(c, null, """
                 INSERT INTO payments (game_id, player_id, is_subscription, receipt, user_initiated, received_at)
@@ -52,6 +59,12 @@ public abstract class MigrationTests
         var again = await client.PostAsync("/payment", payment);
         Assert.Equal(first.Json["paymentId"]!.GetValue<long>(), again.Json["paymentId"]!.GetValue<long>());
         Assert.Equal(3, await Rows.CountAsync(server, "payments"));
+        // The upload stored before is still known when it is sent again; a new one is stored.
+        var resent = await client.PostAsync("/updatePlayerProgress", [("playerId", "1"), ("progress", EndpointSamples.Progress)]);
+        Assert.Equal((0, 2), (resent.Json["storedRecords"]!.GetValue<int>(), resent.Json["repeatedRecords"]!.GetValue<int>()));
+        var fresh = await client.PostAsync("/updatePlayerProgress", [("playerId", "1"), ("progress", EndpointSamples.Progress), ("uploadId", "new")]);
+        Assert.Equal(2, fresh.Json["storedRecords"]!.GetValue<int>());
+        Assert.Equal(4, await Rows.CountAsync(server, "progress"));
     }
 
     [Fact]

@@ -32,6 +32,28 @@ public class PostgresStoreTests(PostgresCluster cluster)
     }
 
     [Fact]
+    public async Task AnUploadResentToAnotherInstanceIsTakenOnce()
+    {
+        SkipWithoutServer();
+        var connection = await cluster.CreateDatabaseAsync();
+        var options = new TrackerServerOptions { PostgresConnectionString = connection };
+        await using var first = await TestTracker.StartAsync(options, TestContext.Current.CancellationToken);
+        await using var second = await TestTracker.StartAsync(options, TestContext.Current.CancellationToken);
+        using var one = new TrackerClient(first.BaseUrl);
+        using var other = new TrackerClient(second.BaseUrl);
+        var player = await one.InitializeAsync("device-pg-resend");
+        (string, string)[] upload = [("playerId", $"{player}"), ("progress", EndpointSamples.Progress), ("uploadId", "pg-resend")];
+
+        var taken = await one.PostAsync("/updatePlayerProgress", upload);
+        // Both copies at once on the other instance: one finds the first's key, the other waits for it.
+        var resent = await Task.WhenAll(other.PostAsync("/updatePlayerProgress", upload), other.PostAsync("/updatePlayerProgress", upload));
+
+        Assert.Equal(2, taken.Json["storedRecords"]!.GetValue<int>());
+        Assert.All(resent, a => Assert.Equal((0, 0, 2), (a.ReturnCode, a.Json["storedRecords"]!.GetValue<int>(), a.Json["repeatedRecords"]!.GetValue<int>())));
+        Assert.Equal(2, await Rows.CountAsync(second, "progress"));
+    }
+
+    [Fact]
     public async Task ALostDatabaseIsAnsweredWithMinusOneSoTheClientRetries()
     {
         SkipWithoutServer();

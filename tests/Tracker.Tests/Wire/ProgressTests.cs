@@ -116,6 +116,21 @@ public abstract class ProgressTests(TrackerFixture fixture)
     }
 
     [Fact]
+    public async Task TwoAlikeRecordsOfOneUploadAreBothStored()
+    {
+        using var client = fixture.Client();
+        var player = await client.InitializeAsync("device-progress-alike");
+        const string twice = """[{"stepName":"L004","stepCount":1,"stepDuration":7,"status":0},{"stepName":"L004","stepCount":1,"stepDuration":7,"status":0}]""";
+
+        var first = await client.PostAsync("/updatePlayerProgress", Upload(player, twice));
+        var resent = await client.PostAsync("/updatePlayerProgress", Upload(player, twice));
+
+        Assert.Equal((2, 0), (first.Json["storedRecords"]!.GetValue<int>(), resent.Json["storedRecords"]!.GetValue<int>()));
+        Assert.Equal(2, resent.Json["repeatedRecords"]!.GetValue<int>());
+        Assert.Equal(2, await StepCountAsync(player));
+    }
+
+    [Fact]
     public async Task SameTextFromAnotherPlayerIsItsOwn()
     {
         using var client = fixture.Client();
