@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
 
 /// <summary>The game's command line. Wrong options print the usage on standard error and give exit code 2.</summary>
 public static class GameCommandLine
@@ -13,8 +15,8 @@ public static class GameCommandLine
 
         var headless = new Option<bool>("--headless") { Description = "Run without a window, paced in real time" };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let a bot tap the items so that every level completes" };
-        var frames = new Option<int?>("--frames") { Description = "Stop after this many frames" };
-        var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds" };
+        var frames = new Option<int?>("--frames") { Description = "Stop after this many frames", CustomParser = Frames };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after this many seconds", CustomParser = Seconds };
         var trackerUrl = new Option<string?>("--tracker-url") { Description = "Report to this tracker (https, or http on a loopback host) instead of the embedded one" };
         var offline = new Option<bool>("--offline") { Description = "Report to no tracker; progress is kept until one is reachable" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and the embedded tracker's database" };
@@ -31,8 +33,6 @@ public static class GameCommandLine
         var problems = result.Errors.Select(e => e.Message).ToList();
         if (problems.Count == 0)
         {
-            if (result.GetValue(frames) is <= 0) problems.Add("--frames must be a positive whole number");
-            if (result.GetValue(seconds) is { } s && (!(s > 0) || double.IsInfinity(s))) problems.Add("--seconds must be a positive number");
             if (result.GetValue(offline) && result.GetValue(trackerUrl) is not null) problems.Add("--offline and --tracker-url exclude each other");
             if (result.GetValue(headless) && result.GetValue(screenshot) is not null) problems.Add("--screenshot needs the window; it cannot be used with --headless");
         }
@@ -62,5 +62,20 @@ public static class GameCommandLine
             Screenshot = result.GetValue(screenshot),
             Uncapped = result.GetValue(uncapped),
         });
+    }
+
+    // Our own words for a bad number: the parser's own name the .NET type it wanted.
+    private static int? Frames(ArgumentResult result)
+    {
+        if (result.Tokens is [var token] && int.TryParse(token.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return n;
+        result.AddError("--frames must be a positive whole number");
+        return null;
+    }
+
+    private static double? Seconds(ArgumentResult result)
+    {
+        if (result.Tokens is [var token] && double.TryParse(token.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)) return s;
+        result.AddError("--seconds must be a positive number");
+        return null;
     }
 }

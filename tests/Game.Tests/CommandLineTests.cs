@@ -4,9 +4,12 @@ public class CommandLineTests
 {
     [Theory]
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'")]
-    [InlineData("--frames abc", "abc")]
+    [InlineData("--frames abc", "--frames must be a positive whole number")]
     [InlineData("--frames 0", "--frames must be a positive whole number")]
+    [InlineData("--frames 2.5", "--frames must be a positive whole number")]
     [InlineData("--seconds -1", "--seconds must be a positive number")]
+    [InlineData("--seconds soon", "--seconds must be a positive number")]
+    [InlineData("--seconds Infinity", "--seconds must be a positive number")]
     [InlineData("--offline --tracker-url https://t.example/tracker", "--offline and --tracker-url exclude each other")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
     public void WrongOptionsPrintTheUsageOnStandardErrorWithExitCode2(string args, string expected)
@@ -15,6 +18,7 @@ public class CommandLineTests
         Assert.Equal(2, code);
         Assert.False(ran);
         Assert.Contains(expected, error);
+        Assert.DoesNotContain("System.", error); // a player's words, not the parser's type names
         Assert.Contains("Usage: game", error);
         Assert.Equal("", output);
     }
