@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Text;
 using Tracker.Configuration;
 using Tracker.LiveSettings;
 using Tracker.Storage;
@@ -105,8 +104,6 @@ internal sealed class TrackerPipeline(GameCatalog games, TrackerStore store, Liv
         context.Response.ContentType = "application/json; charset=utf-8";
         if (answer.RetryAfterSeconds is { } seconds)
             context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
-        // A length rather than chunks: the answer is whole before it is sent.
-        context.Response.ContentLength = Encoding.UTF8.GetByteCount(answer.Json);
         return context.Response.WriteAsync(answer.Json, context.RequestAborted);
     }
 }

@@ -138,21 +138,17 @@ public class FormLimitTests(TrackerFixture fixture) : IClassFixture<TrackerFixtu
         Assert.Contains("""{"ServerReturnCode":-1}""", second);
     }
 
-    /// <summary>One answer: its head up to the blank line and the body its Content-Length gives.</summary>
+    /// <summary>One answer, head and chunked body, as text.</summary>
     private static async Task<string> ReadAnswerAsync(Stream stream, CancellationToken cancellationToken)
     {
         var text = new StringBuilder();
         var one = new byte[1];
-        while (!text.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        while (text.ToString() is var read && !(read.Contains("\r\n\r\n", StringComparison.Ordinal) && read.EndsWith("\r\n0\r\n\r\n", StringComparison.Ordinal)))
         {
             if (await stream.ReadAsync(one, cancellationToken) == 0)
-                throw new IOException("the connection closed before the answer's head");
+                throw new IOException("the connection closed before the whole answer: " + read);
             text.Append((char)one[0]);
         }
-        var length = int.Parse(text.ToString().Split("\r\n").Single(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))[15..].Trim(),
-            System.Globalization.CultureInfo.InvariantCulture);
-        var body = new byte[length];
-        await stream.ReadExactlyAsync(body, cancellationToken);
-        return text + Encoding.UTF8.GetString(body);
+        return text.ToString();
     }
 }
