@@ -113,6 +113,32 @@ public abstract class RollupTests
         Assert.Equal([new TestGroup(7, 2, 1, 1, 1)], groups);
         Assert.Equal([new TestGroupStep(7, 2, "L001", 1, 1), new TestGroupStep(7, 2, "L002", 1, 0)], steps.OrderBy(s => s.Step, StringComparer.Ordinal));
     }
+
+    [Fact]
+    public async Task RecordsOfOneStepInOneUploadAndAfterItAddUpToOneCompletionTime()
+    {
+        var time = new FixedTime(TrackerFixture.Now);
+        await using var server = await StartAsync(time);
+        var store = server.Services.GetRequiredService<TrackerStore>();
+        using var client = new TrackerClient(server.BaseUrl);
+        var player = await client.InitializeAsync("device-rollup-one-step");
+
+        foreach (var progress in new[]
+        {
+            // Three records of one step in one upload: the attempts before the completion add up.
+            """[{"stepName":"L004","stepCount":1,"stepDuration":5,"status":0},{"stepName":"L004","stepCount":1,"stepDuration":3,"status":1},{"stepName":"L004","stepCount":1,"stepDuration":7,"status":0}]""",
+            // Later uploads of the step, before and after it was completed elsewhere, add nothing more.
+            """[{"stepName":"L004","stepCount":1,"stepDuration":9,"status":1}]""",
+            """[{"stepName":"L005","stepCount":1,"stepDuration":4,"status":0}]""",
+            """[{"stepName":"L005","stepCount":1,"stepDuration":6,"status":0}]""",
+            """[{"stepName":"L005","stepCount":1,"stepDuration":1,"status":1}]""",
+        })
+            Assert.Equal(0, (await client.PostAsync("/updatePlayerProgress", [("playerId", $"{player}"), ("progress", progress)])).ReturnCode);
+
+        Assert.Equal([("L004", "15:1"), ("L005", "11:1"), ("L006", "")],
+            (await store.ReadFunnelAsync(1, Day, Day)).OrderBy(s => s.Step, StringComparer.Ordinal)
+                .Select(s => (s.Step, string.Join(",", s.CompletionTimes.Select(t => $"{t.Seconds}:{t.Players}")))));
+    }
 }
 
 public sealed class RollupsOnSqlite : RollupTests
@@ -147,9 +173,12 @@ public sealed class RollupsOnPostgres(PostgresCluster cluster) : RollupTests
             Assert.Equal(0, (await client.PostAsync(path, fields)).ReturnCode);
         }
 
-        // Each instance acts on what it last committed itself, which the other has moved on since.
+        // Each instance acts on what it last committed itself, which the other has moved on since:
+        // A's seconds of L001 are 5 when B adds 15 and A completes it.
+        await At(clientA, 5, "/updatePlayerProgress", ("playerId", $"{player}"),
+            ("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":5,"status":0}]"""));
         await At(clientB, 10, "/updatePlayerProgress", ("playerId", $"{player}"),
-            ("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":20,"status":0}]"""));
+            ("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":15,"status":0}]"""));
         await At(clientA, 20, "/updatePlayerProgress", ("playerId", $"{player}"),
             ("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":30,"status":1}]"""));
         await At(clientB, 30, "/updateSession", EndpointSamples.Fields["/updateSession"](player));

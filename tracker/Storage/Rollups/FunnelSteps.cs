@@ -7,11 +7,14 @@ namespace Tracker.Storage.Rollups;
 internal static class FunnelSteps
 {
     /// <summary>A stored record of a step the player has not completed (as far as this instance
-    /// knows); <paramref name="mayBeNew"/> when the player may not have reached it yet.</summary>
-    public static void Record(DbUnit u, SqlDialect dialect, long game, long player, long day, ProgressRecord record, bool mayBeNew)
+    /// knows); <paramref name="mayBeNew"/> when the player may not have reached it yet. The seconds
+    /// this instance last committed for the row are tried first, without reading it: the conditional
+    /// update finds out when another instance (or an earlier record of the batch) moved it since.</summary>
+    public static void Record(DbUnit u, SqlDialect dialect, PlayerFacts facts, long game, long player, long day, ProgressRecord record, bool mayBeNew)
     {
         var completes = record.Status == 1;
         var tryInsert = mayBeNew;
+        long? guess = facts.FunnelSeconds(player, record.StepName);
         while (true)
         {
             if (tryInsert)
@@ -21,31 +24,49 @@ internal static class FunnelSteps
                     Reached(u, dialect, game, player, day, record.StepName);
                     if (completes)
                         Completed(u, dialect, game, player, day, record.StepName, record.StepDuration);
+                    Remember(u, facts, player, record.StepName, completes, record.StepDuration);
                     return;
                 }
                 tryInsert = false;
             }
-            var stored = u.Rows("SELECT completed, seconds FROM player_funnel WHERE player_id = @player AND step_name = @step",
-                r => (Completed: Sql.Long(r, 0) == 1, Seconds: Sql.Long(r, 1)), ("@player", player), ("@step", record.StepName));
-            if (stored.Count == 0)
+            long was;
+            if (guess is { } known)
             {
-                tryInsert = true;
-                continue;
+                was = known;
+                guess = null;
             }
-            if (stored[0].Completed)
-                return;
-            var seconds = stored[0].Seconds + record.StepDuration;
+            else
+            {
+                var stored = u.Rows("SELECT completed, seconds FROM player_funnel WHERE player_id = @player AND step_name = @step",
+                    r => (Completed: Sql.Long(r, 0) == 1, Seconds: Sql.Long(r, 1)), ("@player", player), ("@step", record.StepName));
+                if (stored.Count == 0)
+                {
+                    tryInsert = true;
+                    continue;
+                }
+                if (stored[0].Completed)
+                {
+                    Remember(u, facts, player, record.StepName, true, 0);
+                    return;
+                }
+                was = stored[0].Seconds;
+            }
+            var seconds = was + record.StepDuration;
             if (u.Execute("""
                 UPDATE player_funnel SET completed = @completed, seconds = @seconds, completed_day = @day
                 WHERE player_id = @player AND step_name = @step AND completed = 0 AND seconds = @was
                 """, ("@completed", completes ? 1L : 0L), ("@seconds", seconds), ("@day", completes ? day : null),
-                ("@player", player), ("@step", record.StepName), ("@was", stored[0].Seconds)) == 0)
+                ("@player", player), ("@step", record.StepName), ("@was", was)) == 0)
                 continue;
             if (completes)
                 Completed(u, dialect, game, player, day, record.StepName, seconds);
+            Remember(u, facts, player, record.StepName, completes, seconds);
             return;
         }
     }
+
+    private static void Remember(DbUnit u, PlayerFacts facts, long player, string step, bool completed, long seconds) =>
+        u.AfterCommit(() => facts.SetFunnelSeconds(player, step, completed ? null : seconds));
 
     /// <summary>The first completion: its time, and the next level reached.</summary>
     private static void Completed(DbUnit u, SqlDialect dialect, long game, long player, long day, string step, long seconds)

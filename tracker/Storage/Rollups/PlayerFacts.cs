@@ -6,7 +6,8 @@ namespace Tracker.Storage.Rollups;
 /// its game and first day), was active on a day, reached or completed a step. Kept per process so
 /// that the writer skips the statements that would find them again; the database stays the truth
 /// (a fact is added only after its commit, and an instance that lacks one asks the database). The
-/// current session is kept too, as a guess that a conditional update checks.
+/// current session and the funnel's seconds of steps not yet completed are kept too, as guesses
+/// that a conditional update checks.
 /// Bounded: past the limit a table starts over.</summary>
 internal sealed class PlayerFacts
 {
@@ -16,6 +17,7 @@ internal sealed class PlayerFacts
     private readonly ConcurrentDictionary<(long Player, long Day), bool> _activeDays = new();
     private readonly ConcurrentDictionary<(long Player, string Step), bool> _steps = new();
     private readonly ConcurrentDictionary<long, (long Start, long Last)> _sessions = new();
+    private readonly ConcurrentDictionary<(long Player, string Step), long> _funnelSeconds = new();
 
     public bool TryPlayer(long player, out (long Game, long CohortDay) fact) => _players.TryGetValue(player, out fact);
 
@@ -36,6 +38,19 @@ internal sealed class PlayerFacts
     public bool TrySession(long player, out (long Start, long Last) session) => _sessions.TryGetValue(player, out session);
 
     public void SetSession(long player, (long Start, long Last) session) => Add(_sessions, player, session);
+
+    /// <summary>The seconds so far of a step the player has not completed, as last committed here;
+    /// a guess that the funnel's conditional update checks.</summary>
+    public long? FunnelSeconds(long player, string step) => _funnelSeconds.TryGetValue((player, step), out var seconds) ? seconds : null;
+
+    /// <summary>Null once the step is completed: nothing more is added to it.</summary>
+    public void SetFunnelSeconds(long player, string step, long? seconds)
+    {
+        if (seconds is { } s)
+            Add(_funnelSeconds, (player, step), s);
+        else
+            _funnelSeconds.TryRemove((player, step), out _);
+    }
 
     private static void Add<TKey, TValue>(ConcurrentDictionary<TKey, TValue> table, TKey key, TValue value) where TKey : notnull
     {
