@@ -6,6 +6,8 @@ namespace Engine.Desktop;
 internal static class DesktopInput
 {
     private static readonly (Key Engine, KeyboardKey Raylib)[] Keys = BuildKeys();
+    // Raylib's key codes run below 512; indexed by them, cleared after each feed.
+    private static readonly bool[] PressedSinceLastFeed = new bool[512];
     private static System.Numerics.Vector2? _lastWindowPointer;
 
     public static void Feed(in Letterbox letterbox)
@@ -22,7 +24,12 @@ internal static class DesktopInput
         InputFeed.PointerButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         InputFeed.PointerButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         InputFeed.PointerButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        foreach (var (engine, raylib) in Keys) InputFeed.KeyState(engine, Raylib.IsKeyDown(raylib));
+        // A tap pressed and released between two frames leaves no key down to see: raylib's queue
+        // of presses still has it, so the key is down for this one frame.
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if ((uint)code < PressedSinceLastFeed.Length) PressedSinceLastFeed[code] = true;
+        foreach (var (engine, raylib) in Keys) InputFeed.KeyState(engine, Raylib.IsKeyDown(raylib) || PressedSinceLastFeed[(int)raylib]);
+        Array.Clear(PressedSinceLastFeed);
     }
 
     private static (Key, KeyboardKey)[] BuildKeys()

@@ -14,6 +14,8 @@ public class LifecycleTests(VirtualDisplay display)
         {
             if (Input.GetMouseButtonDown(0)) Calls.Add($"down {Input.MousePosition.X:0},{Input.MousePosition.Y:0}");
             if (Input.GetMouseButtonUp(0)) Calls.Add("up");
+            if (Input.GetKeyDown(Key.Escape)) Calls.Add("escape down");
+            if (Input.GetKeyUp(Key.Escape)) Calls.Add("escape up");
         }
         protected override void OnApplicationPause(bool paused) => Calls.Add($"pause:{paused}");
         protected override void OnApplicationFocus(bool hasFocus) => Calls.Add($"focus:{hasFocus}");
@@ -77,6 +79,26 @@ public class LifecycleTests(VirtualDisplay display)
         window.RunUntil(() => recorder.Calls.Count == 2, "the release");
 
         Assert.Equal(["down 100,800", "up"], recorder.Calls);
+    }
+
+    [Fact]
+    public void AKeyTappedBetweenTwoFramesIsDownForOneFrame()
+    {
+        using var window = new TestWindow(display);
+        var recorder = new GameObject("recorder").AddComponent<Recorder>();
+        using var x = window.Driver();
+        x.Focus(toWindow: true);
+        window.RunUntil(() => Raylib_cs.Raylib.IsWindowFocused(), "the window to get the focus");
+        window.Host.RunFrame();
+
+        // Pressed and released before the window looks again: a quick tap on a slow frame.
+        const uint escape = 0xff1b;
+        x.Key(escape, pressed: true);
+        x.Key(escape, pressed: false);
+        string[] Keys() => recorder.Calls.Where(c => c.StartsWith("escape", StringComparison.Ordinal)).ToArray();
+        window.RunUntil(() => Keys().Length == 2, "the tap");
+
+        Assert.Equal(["escape down", "escape up"], Keys());
     }
 
     [Fact]

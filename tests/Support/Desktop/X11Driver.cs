@@ -58,6 +58,13 @@ public sealed unsafe partial class X11Driver : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>Presses or releases the key of an X keysym (0xff1b: Escape) where the focus is.</summary>
+    public void Key(uint keysym, bool pressed)
+    {
+        XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, keysym), pressed ? 1 : 0, IntPtr.Zero);
+        XFlush(_display);
+    }
+
     public void Resize(int width, int height)
     {
         XResizeWindow(_display, _window, (uint)width, (uint)height);
@@ -140,4 +147,6 @@ public sealed unsafe partial class X11Driver : IDisposable
     [LibraryImport(X11)] private static partial int XSetInputFocus(IntPtr display, IntPtr focus, int revertTo, IntPtr time);
     [LibraryImport(X11)] private static partial int XChangeProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr type, int format, int mode, byte* data, int count);
     [LibraryImport("libXtst.so.6")] private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, IntPtr delay);
+    [LibraryImport("libXtst.so.6")] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, IntPtr delay);
+    [LibraryImport(X11)] private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
 }
