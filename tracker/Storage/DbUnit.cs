@@ -21,6 +21,9 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
     /// <summary>The step records of this transaction's uploads; inserted at its end.</summary>
     public ProgressRows Progress { get; } = new();
 
+    /// <summary>The funnel upkeep of the stored records; done at its end, after the records.</summary>
+    public FunnelRecords Funnel { get; } = new();
+
     /// <summary>Runs once the transaction has committed (never when it rolls back).</summary>
     public void AfterCommit(Action action) => (_afterCommit ??= []).Add(action);
 
@@ -28,6 +31,7 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
     internal void Finish()
     {
         Progress.Flush(this);
+        Funnel.Flush(this);
         Rollups.Flush(this);
     }
 
@@ -54,14 +58,15 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
     public sealed record Statement(string Text, (string Name, object? Value)[] Parameters);
 
     /// <summary>Runs the statements in order: in one round trip where the database takes batches
-    /// of statements (PostgreSQL), else one after the other.</summary>
-    public void ExecuteAll(IReadOnlyList<Statement> statements)
+    /// of statements (PostgreSQL), else one after the other. Returns the rows each changed.</summary>
+    public int[] ExecuteAll(IReadOnlyList<Statement> statements)
     {
+        var changed = new int[statements.Count];
         if (statements.Count <= 1 || !connection.CanCreateBatch)
         {
-            foreach (var statement in statements)
-                Execute(statement.Text, statement.Parameters);
-            return;
+            for (var i = 0; i < statements.Count; i++)
+                changed[i] = Execute(statements[i].Text, statements[i].Parameters);
+            return changed;
         }
         using var batch = connection.CreateBatch();
         batch.Transaction = transaction;
@@ -79,6 +84,9 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
             batch.BatchCommands.Add(command);
         }
         batch.ExecuteNonQuery();
+        for (var i = 0; i < statements.Count; i++)
+            changed[i] = batch.BatchCommands[i].RecordsAffected;
+        return changed;
     }
 
     public int Execute(string text, params ReadOnlySpan<(string Name, object? Value)> parameters) =>

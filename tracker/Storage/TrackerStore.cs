@@ -80,7 +80,7 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
         u.AfterCommit(() => _facts.AddStep(playerId, record.StepName, completed));
         u.Rollups.StepRecord(gameId, day, record, firstReach, firstCompletion);
         if (known != true)
-            FunnelSteps.Record(u, Dialect, _facts, gameId, playerId, day, record, mayBeNew: known is null);
+            u.Funnel.Add(Dialect, _facts, gameId, playerId, day, record, mayBeNew: known is null);
     }
 
     public Task<PlayerWrite<bool>> AddSessionAsync(long gameId, long playerId, SessionReport s, long now) =>

@@ -13,11 +13,12 @@ public abstract class RollupTests
     protected static readonly long Day = RollupDeltas.DayOf(TrackerFixture.Now.ToUnixTimeMilliseconds());
 
     /// <summary>A tracker of the test's own (the rollups count everything its store holds).</summary>
-    private async Task<TrackerServer> StartAsync(FixedTime time) =>
+    private async Task<TrackerServer> StartAsync(FixedTime time, WriterOptions? writer = null) =>
         await TrackerServer.StartAsync(new TrackerServerOptions
         {
             Time = time,
             PostgresConnectionString = await PostgresAsync(),
+            Writer = writer ?? new WriterOptions(),
         }, TestContext.Current.CancellationToken);
 
     [Fact]
@@ -138,6 +139,29 @@ public abstract class RollupTests
         Assert.Equal([("L004", "15:1"), ("L005", "11:1"), ("L006", "")],
             (await store.ReadFunnelAsync(1, Day, Day)).OrderBy(s => s.Step, StringComparer.Ordinal)
                 .Select(s => (s.Step, string.Join(",", s.CompletionTimes.Select(t => $"{t.Seconds}:{t.Players}")))));
+    }
+
+    [Fact]
+    public async Task PlayersWhoseStepsAreKnownAddUpInOneBatch()
+    {
+        var time = new FixedTime(TrackerFixture.Now);
+        // Writes wait for each other, so that the players' uploads share batches.
+        await using var server = await StartAsync(time, new WriterOptions { MaxWait = TimeSpan.FromMilliseconds(100) });
+        var store = server.Services.GetRequiredService<TrackerStore>();
+        using var client = new TrackerClient(server.BaseUrl);
+        var players = new List<long>();
+        foreach (var device in new[] { "device-batch-a", "device-batch-b", "device-batch-c" })
+            players.Add(await client.InitializeAsync(device));
+        async Task AllAsync(string progress) => Assert.All(await Task.WhenAll(players.Select(p =>
+            client.PostAsync("/updatePlayerProgress", [("playerId", $"{p}"), ("progress", progress)]))), a => Assert.Equal(0, a.ReturnCode));
+
+        await AllAsync("""[{"stepName":"L007","stepCount":1,"stepDuration":2,"status":0}]""");
+        await AllAsync("""[{"stepName":"L007","stepCount":1,"stepDuration":3,"status":0}]""");
+        await AllAsync("""[{"stepName":"L007","stepCount":1,"stepDuration":4,"status":1}]""");
+
+        Assert.Equal([("L007", 3L, 3L, "9:3"), ("L008", 3L, 0L, "")],
+            (await store.ReadFunnelAsync(1, Day, Day)).OrderBy(s => s.Step, StringComparer.Ordinal)
+                .Select(s => (s.Step, s.Reached, s.Completed, string.Join(",", s.CompletionTimes.Select(t => $"{t.Seconds}:{t.Players}")))));
     }
 }
 

@@ -10,11 +10,12 @@ internal static class FunnelSteps
     /// knows); <paramref name="mayBeNew"/> when the player may not have reached it yet. The seconds
     /// this instance last committed for the row are tried first, without reading it: the conditional
     /// update finds out when another instance (or an earlier record of the batch) moved it since.</summary>
-    public static void Record(DbUnit u, SqlDialect dialect, PlayerFacts facts, long game, long player, long day, ProgressRecord record, bool mayBeNew)
+    public static void Record(DbUnit u, SqlDialect dialect, PlayerFacts facts, long game, long player, long day, ProgressRecord record, bool mayBeNew,
+        bool tryGuess = true)
     {
         var completes = record.Status == 1;
         var tryInsert = mayBeNew;
-        long? guess = facts.FunnelSeconds(player, record.StepName);
+        var guess = tryGuess ? facts.FunnelSeconds(player, record.StepName) : null;
         while (true)
         {
             if (tryInsert)
@@ -51,18 +52,34 @@ internal static class FunnelSteps
                 }
                 was = stored[0].Seconds;
             }
-            var seconds = was + record.StepDuration;
-            if (u.Execute("""
-                UPDATE player_funnel SET completed = @completed, seconds = @seconds, completed_day = @day
-                WHERE player_id = @player AND step_name = @step AND completed = 0 AND seconds = @was
-                """, ("@completed", completes ? 1L : 0L), ("@seconds", seconds), ("@day", completes ? day : null),
-                ("@player", player), ("@step", record.StepName), ("@was", was)) == 0)
+            var update = Update(player, day, record, was);
+            if (u.Execute(update.Text, update.Parameters) == 0)
                 continue;
-            if (completes)
-                Completed(u, dialect, game, player, day, record.StepName, seconds);
-            Remember(u, facts, player, record.StepName, completes, seconds);
+            Updated(u, dialect, facts, game, player, day, record, was);
             return;
         }
+    }
+
+    /// <summary>The conditional update that adds a record to the row found with <paramref name="was"/> seconds.</summary>
+    public static DbUnit.Statement Update(long player, long day, ProgressRecord record, long was)
+    {
+        var completes = record.Status == 1;
+        return new DbUnit.Statement("""
+            UPDATE player_funnel SET completed = @completed, seconds = @seconds, completed_day = @day
+            WHERE player_id = @player AND step_name = @step AND completed = 0 AND seconds = @was
+            """, [("@completed", completes ? 1L : 0L), ("@seconds", was + record.StepDuration), ("@day", completes ? day : null),
+            ("@player", player), ("@step", record.StepName), ("@was", was)]);
+    }
+
+    /// <summary>What follows a record's update of its row: the first completion counted, and the
+    /// row's state remembered.</summary>
+    public static void Updated(DbUnit u, SqlDialect dialect, PlayerFacts facts, long game, long player, long day, ProgressRecord record, long was)
+    {
+        var completes = record.Status == 1;
+        var seconds = was + record.StepDuration;
+        if (completes)
+            Completed(u, dialect, game, player, day, record.StepName, seconds);
+        Remember(u, facts, player, record.StepName, completes, seconds);
     }
 
     private static void Remember(DbUnit u, PlayerFacts facts, long player, string step, bool completed, long seconds) =>
