@@ -59,6 +59,9 @@ public static class TrackerApp
         }
         if (options.MinimumLogLevel is { } level)
             builder.Logging.SetMinimumLevel(level);
+        // Its lines are "request starting/finished" (the access log says that, when it is on); while
+        // its category logs at all, every request also gets a tracing activity and a log scope.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         if (logSink is { } sink)
             builder.Logging.AddProvider(sink);
 
