@@ -40,6 +40,15 @@ public class FormLimitTests(TrackerFixture fixture) : IClassFixture<TrackerFixtu
         Assert.Equal("1", form[$"f{FormBodyReader.MaxFields - 1}"]);
     }
 
+    /// <summary>A request whose body is what the test writes to the pipe, as it writes it.</summary>
+    private static (HttpRequest Request, Pipe Body) PipedRequest()
+    {
+        var pipe = new Pipe();
+        var request = new DefaultHttpContext().Request;
+        request.Body = pipe.Reader.AsStream();
+        return (request, pipe);
+    }
+
     /// <summary>The head of a body that breaks a limit early, and the limit it breaks.</summary>
     public static TheoryData<string, string> Heads => new()
     {
@@ -51,11 +60,9 @@ public class FormLimitTests(TrackerFixture fixture) : IClassFixture<TrackerFixtu
     [MemberData(nameof(Heads))]
     public async Task ABodyThatBreaksALimitEarlyIsRefusedBeforeItsEnd(string head, string reason)
     {
-        var pipe = new Pipe();
-        var request = new DefaultHttpContext().Request;
+        var (request, pipe) = PipedRequest();
         request.ContentType = "application/x-www-form-urlencoded";
         request.ContentLength = 60_000;
-        request.Body = pipe.Reader.AsStream();
         // The head arrives a byte at a time; the rest of the 60,000 bytes never does.
         var reading = FormBodyReader.ReadAsync(request, TestContext.Current.CancellationToken).AsTask();
         foreach (var b in Encoding.ASCII.GetBytes(head))
@@ -77,9 +84,7 @@ public class FormLimitTests(TrackerFixture fixture) : IClassFixture<TrackerFixtu
     {
         var name = string.Concat(Enumerable.Repeat("é", FormBodyReader.MaxNameLength));
         var body = $"{name}=x=1&v={new string('v', 50_000)}&e=";
-        var pipe = new Pipe();
-        var request = new DefaultHttpContext().Request;
-        request.Body = pipe.Reader.AsStream();
+        var (request, pipe) = PipedRequest();
         var reading = FormBodyReader.ReadAsync(request, TestContext.Current.CancellationToken).AsTask();
         var bytes = Encoding.UTF8.GetBytes(body);
         for (var at = 0; at < bytes.Length; at += 1000)
