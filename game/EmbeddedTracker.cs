@@ -16,6 +16,7 @@ using Tracker;
 public sealed class EmbeddedTracker : IAsyncDisposable
 {
     private readonly Task<TrackerServer> _started;
+    private volatile bool _stopping;
 
     private EmbeddedTracker(string dataDirectory, int port, TextWriter console)
     {
@@ -41,8 +42,9 @@ public sealed class EmbeddedTracker : IAsyncDisposable
             throw;
         }
         if (server.StorageNotice is { } notice) PlatformLog.Warning(notice);
-        // Only now: a dashboard address that nothing serves would send the operator nowhere.
-        console.WriteLine($"Embedded tracker: {DashboardUrl}");
+        // Only now, and not when the game is already ending (no window could open): a dashboard
+        // address that nothing serves would send the operator nowhere.
+        if (!_stopping) console.WriteLine($"Embedded tracker: {DashboardUrl}");
         return server;
     }
 
@@ -64,6 +66,7 @@ public sealed class EmbeddedTracker : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _stopping = true;
         TrackerServer server;
         try
         {

@@ -38,6 +38,23 @@ public class EmbeddedTrackerTests
     }
 
     [Fact]
+    public async Task ATrackerStoppedBeforeItListensPrintsNoAddress()
+    {
+        var data = Directory.CreateTempSubdirectory("embedded-").FullName;
+        var console = new StringWriter();
+        try
+        {
+            // As when no window can open: the game ends while its tracker is still starting.
+            await EmbeddedTracker.Start(data, console).DisposeAsync();
+            Assert.Equal("", console.ToString());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task ATrackerThatCannotStartSaysWhyOnceFailsThePostsAndTakesTheGameOffline()
     {
         var data = Directory.CreateTempSubdirectory("embedded-").FullName;
