@@ -4,29 +4,46 @@ using Tracker.Tests.Support;
 
 namespace Tracker.Tests.Wire;
 
-/// <summary>The envelope check every endpoint shares.</summary>
-public class EnvelopeTests : IAsyncLifetime
+/// <summary>One tracker for all the envelope cases: a case is refused and stores nothing, or is the
+/// one valid request of its endpoint, so the cases do not meet.</summary>
+public sealed class EnvelopeTracker : IAsyncLifetime
 {
-    private readonly LogRecorder _log = new();
-    private TrackerServer _server = null!;
-    private TrackerClient _client = null!;
-    private long _playerId;
+    public LogRecorder Log { get; } = new();
+    public TrackerServer Server { get; private set; } = null!;
+    public TrackerClient Client { get; private set; } = null!;
+    public long PlayerId { get; private set; }
 
     public async ValueTask InitializeAsync()
     {
-        _server = await TestTracker.StartAsync(new TrackerServerOptions
+        Server = await TestTracker.StartAsync(new TrackerServerOptions
         {
-            ConfigureServices = services => services.AddSingleton<ILoggerProvider>(_log),
+            ConfigureServices = services => services.AddSingleton<ILoggerProvider>(Log),
             MinimumLogLevel = LogLevel.Trace,
         });
-        _client = new TrackerClient(_server.BaseUrl);
-        _playerId = await _client.InitializeAsync("device-envelope");
+        Client = new TrackerClient(Server.BaseUrl);
+        PlayerId = await Client.InitializeAsync("device-envelope");
     }
 
     public async ValueTask DisposeAsync()
     {
-        _client.Dispose();
-        await _server.DisposeAsync();
+        Client.Dispose();
+        await Server.DisposeAsync();
+    }
+}
+
+/// <summary>The envelope check every endpoint shares.</summary>
+public class EnvelopeTests : IClassFixture<EnvelopeTracker>
+{
+    private readonly LogRecorder _log;
+    private readonly TrackerServer _server;
+    private readonly TrackerClient _client;
+    private readonly long _playerId;
+
+    public EnvelopeTests(EnvelopeTracker tracker)
+    {
+        (_log, _server, _client, _playerId) = (tracker.Log, tracker.Server, tracker.Client, tracker.PlayerId);
+        // Each case reads the log of its own requests.
+        _log.Lines.Clear();
     }
 
     [Fact]
