@@ -4,6 +4,8 @@ namespace Engine.Tests.Prefs;
 
 public sealed class PreferenceCrashTests : IDisposable
 {
+    private const int WritersStartedAhead = 4;
+
     private readonly string _dir = Directory.CreateTempSubdirectory("prefs-kill-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -13,18 +15,18 @@ public sealed class PreferenceCrashTests : IDisposable
     {
         var random = new Random(11);
         var last = 0;
-        // The next child starts (the runtime's start-up is most of a child's life) while the one
-        // before runs; it touches the folder only once told to go.
-        var next = StartWriter();
+        // The next children start (the runtime's start-up is most of a child's life) while the one
+        // before runs; each touches the folder only once told to go.
+        var waiting = new Queue<Process>(Enumerable.Range(0, WritersStartedAhead).Select(_ => StartWriter()));
         try
         {
             for (var kill = 0; kill < 50; kill++)
             {
-                using (var child = next)
+                using (var child = waiting.Dequeue())
                 {
                     child.StandardInput.WriteLine(PrefsWriterChild.Go);
                     child.StandardInput.Flush();
-                    next = StartWriter();
+                    waiting.Enqueue(StartWriter());
                     Assert.Equal(PrefsWriterChild.Ready, child.StandardOutput.ReadLine());
                     // At most one more whole save, then a kill somewhere in the next: where exactly is the
                     // scheduler's choice, and any moment must leave a whole file.
@@ -45,9 +47,12 @@ public sealed class PreferenceCrashTests : IDisposable
         }
         finally
         {
-            next.Kill();
-            next.WaitForExit();
-            next.Dispose();
+            foreach (var unused in waiting)
+            {
+                unused.Kill();
+                unused.WaitForExit();
+                unused.Dispose();
+            }
         }
     }
 
@@ -60,6 +65,8 @@ public sealed class PreferenceCrashTests : IDisposable
             UseShellExecute = false,
         };
         start.Environment[PrefsWriterChild.DirectoryVariable] = _dir;
+        // No diagnostics pipes: a killed process would leave its pipes behind in the temporary folder.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         return Process.Start(start)!;
     }
 }

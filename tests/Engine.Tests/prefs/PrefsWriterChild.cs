@@ -22,6 +22,7 @@ internal static class PrefsWriterChild
     {
         var directory = Environment.GetEnvironmentVariable(DirectoryVariable);
         if (string.IsNullOrEmpty(directory)) return;
+        WarmUp(Path.Combine(directory, $"warm-up-{Environment.ProcessId}"));
         if (Console.In.ReadLine() != Go) Environment.Exit(4);
         var store = PreferenceStore.Open(directory);
         if (!store.CanSave) Environment.Exit(3);
@@ -36,6 +37,16 @@ internal static class PrefsWriterChild
             Console.Out.WriteLine(Saved);
             Console.Out.Flush();
         }
+    }
+
+    /// <summary>Runs the save once in a folder of its own (inside the test's, which the test removes) while
+    /// waiting, so that the first moments after <see cref="Go"/> are not spent compiling it.</summary>
+    private static void WarmUp(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        using (var store = PreferenceStore.Open(folder))
+            Save(store, 1);
+        Directory.Delete(folder, recursive: true);
     }
 
     private static void Save(PreferenceStore store, int n)
