@@ -14,10 +14,14 @@ namespace Bench;
 /// form limits) while one client registers devices with "/initialize"; first the legitimate client
 /// alone, then the attack on a bare Kestrel endpoint that answers 400 without reading the body (what
 /// moving the bytes costs), then the attack on the tracker beside the legitimate client, in the same
-/// run. Usage: attack [--seconds 10] [--attackers 32]</summary>
+/// run, each side warmed up first. Usage: attack [--seconds 10] [--attackers 32]</summary>
 public static class TrackerAttack
 {
     private const int Fields = 11_643;
+
+    /// <summary>Each side takes the attack this long before it is measured, so that neither is
+    /// measured while its code is still being compiled.</summary>
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -35,10 +39,14 @@ public static class TrackerAttack
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = attackers + 1, UseProxy = false });
         Attack bare;
         await using (var app = await StartBareRefusalAsync())
+        {
+            await AttackAsync(http, app.Urls.Single() + "/tracker/initialize", body, attackers, stop => Task.Delay(WarmUp, stop));
             bare = await AttackAsync(http, app.Urls.Single() + "/tracker/initialize", body, attackers, stop => Task.Delay(duration, stop));
+        }
         Report("bare 400, body not read", bare, bare);
 
         await using var tracker = await TrackerServer.StartAsync();
+        await AttackAsync(http, tracker.BaseUrl + "/initialize", body, attackers, stop => Task.Delay(WarmUp, stop));
         var alone = await LegitimateAsync(http, tracker.BaseUrl, duration, "alone");
         Report("/initialize alone", alone);
         List<double> beside = [];
