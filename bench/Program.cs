@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Bench;
 
-// "load": the tracker's loopback load test; "bare URL": its bare endpoint alone, for wrk; "attack": many-field bodies beside a legitimate client;
+// "load": the tracker's loopback load test; "bare URL": its bare endpoint alone, for wrk; "attack": many-field bodies beside a legitimate client ("bare-refusal URL": its bare 400 endpoint alone, for wrk);
 // "views": the rollup reads over a seeded database; "desktop-compare": the desktop host against a bare
 // raylib loop in one window, on 200 cubes and then on the level scenes ("desktop-levels": those alone); "crash": kills and restarts of the game; "startup": the game's time to
 // its first frame with and without the embedded tracker; "level-alloc": bytes allocated while the
@@ -15,6 +15,8 @@ if (args.Length > 0 && args[0] == "bare")
     return await TrackerLoad.ServeBareAsync(args[1..]);
 if (args.Length > 0 && args[0] == "attack")
     return await TrackerAttack.RunAsync(args[1..]);
+if (args.Length > 0 && args[0] == "bare-refusal")
+    return await TrackerAttack.ServeBareRefusalAsync(args[1..]);
 if (args.Length > 0 && args[0] == "views")
     return await TrackerViews.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "crash")

@@ -100,11 +100,11 @@ public static class TrackerAttack
 
     /// <summary>The least a server can do with the attack: answer 400 at once and let Kestrel
     /// discard the body.</summary>
-    private static async Task<WebApplication> StartBareRefusalAsync()
+    private static async Task<WebApplication> StartBareRefusalAsync(string url = "http://127.0.0.1:0")
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls(url);
         var app = builder.Build();
         var answer = Encoding.UTF8.GetBytes("""{"ServerReturnCode":1,"error":"the form has more than the limit of 64 fields"}""");
         app.MapPost("/tracker/initialize", async (HttpContext context) =>
@@ -116,6 +116,15 @@ public static class TrackerAttack
         }).DisableAntiforgery();
         await app.StartAsync();
         return app;
+    }
+
+    /// <summary>"bare-refusal URL": the bare 400 endpoint alone until the process is stopped, for wrk from outside.</summary>
+    public static async Task<int> ServeBareRefusalAsync(string[] args)
+    {
+        await using var app = await StartBareRefusalAsync(args.FirstOrDefault() ?? "http://127.0.0.1:5302");
+        Console.WriteLine("bare 400 endpoint at " + app.Urls.Single() + "/tracker/initialize");
+        await Microsoft.Extensions.Hosting.HostingAbstractionsHostExtensions.WaitForShutdownAsync(app);
+        return 0;
     }
 
     /// <summary>The tracker's own time for its 400 answers to "/initialize", from its latency
