@@ -1,9 +1,12 @@
--- wrk script: every request is a distinct "/updatePlayerProgress" upload (its durations differ),
+-- wrk script: every request is a distinct "/updatePlayerProgress" upload (its own upload id),
 -- spread over the players 1..PLAYERS (registered before the run). Loopback only.
 --   PLAYERS=50 wrk -t4 -c50 -d20s --latency -s bench/wrk/progress.lua http://127.0.0.1:5300/tracker/updatePlayerProgress
 
 local players = tonumber(os.getenv("PLAYERS") or "50")
 local counter = 0
+-- An upload id of this run's own, as the SDK sends one: a run stores new records even where its
+-- texts repeat (the durations wrap) or a run before it sent the same ones.
+local run = os.getenv("RUN") or tostring(os.time())
 local threads = {}
 
 function setup(thread)
@@ -29,5 +32,6 @@ function request()
     '[{"stepName":"L%03d","stepCount":1,"stepDuration":%d,"status":1},{"stepName":"L%03d","stepCount":1,"stepDuration":%d,"status":0}]',
     n % 3 + 1, n % 600000, n % 3 + 2, (n + 1) % 600000)
   local body = "clientApiVersion=1.2&secretKey=dev-secret-key&gameId=1&playerId=" .. player .. "&progress=" .. encode(progress)
+    .. "&uploadId=" .. run .. "-" .. (thread_id or 0) .. "-" .. counter
   return wrk.format(nil, nil, nil, body)
 end
