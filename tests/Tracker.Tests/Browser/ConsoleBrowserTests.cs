@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 using Tracker.Access;
 using Tracker.Tests.Support;
@@ -64,7 +65,7 @@ public class ConsoleBrowserTests
         await page.FillAsync("input[name=name]", "ann");
         await page.FillAsync("input[name=password]", Password);
         await page.ClickAsync("button[type=submit]");
-        await page.WaitForURLAsync("**/tracker/dashboard/funnel?**");
+        await AtAddress(page, @"/tracker/dashboard/funnel\?");
 
         foreach (var (path, title, table) in Views)
         {
@@ -110,8 +111,13 @@ public class ConsoleBrowserTests
         await Shoot(page, folder, "audit");
 
         await page.ClickAsync("header button[type=submit]");
-        await page.WaitForURLAsync("**/tracker/signin");
+        await AtAddress(page, "/tracker/signin$");
     }
+
+    /// <summary>Waits until the page's address matches. Not WaitForURLAsync: when the address already
+    /// matches it waits for a "load" event it can miss, and times out although the page is there.</summary>
+    private static Task AtAddress(IPage page, string pattern) =>
+        Assertions.Expect(page).ToHaveURLAsync(new Regex(pattern), new() { Timeout = 30_000 });
 
     private static async Task Shoot(IPage page, string folder, string name)
     {
