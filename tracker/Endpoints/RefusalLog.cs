@@ -17,9 +17,14 @@ internal sealed class RefusalLog(TimeProvider time, ILogger<RefusalLog> log)
     public void Refused(IPAddress address, string endpoint, string reason, LogLevel level = LogLevel.Information)
     {
         var now = time.GetUtcNow();
-        if (_last.Count > MaxAddresses)
-            _last.Clear();
-        var entry = _last.GetOrAdd(address, _ => new Entry());
+        // The count takes every lock of the table: only a new address pays for it, not each
+        // refusal of a flood from one.
+        if (!_last.TryGetValue(address, out var entry))
+        {
+            if (_last.Count >= MaxAddresses)
+                _last.Clear();
+            entry = _last.GetOrAdd(address, _ => new Entry());
+        }
         long skipped;
         lock (entry)
         {
