@@ -61,7 +61,6 @@ public static class GameApp
         else if (!options.Offline && trackerUrl is null)
         {
             embedded = EmbeddedTracker.Start(dataDir, Console.Out);
-            trackerUrl = embedded.BaseUrl;
         }
 
         try
@@ -111,6 +110,8 @@ public static class GameApp
     {
         if (embedded is not null)
         {
+            // Asked for only now: its thread picks the port while the window opens.
+            trackerUrl = embedded.BaseUrl;
             HttpTransport.Current = embedded.Transport(HttpTransport.Current);
             // The tracker is in this process: it is reachable whatever the machine's network, and
             // the first frame need not read the network interfaces to know it.
