@@ -57,7 +57,13 @@ echo "suite of $repo at $(git rev-parse --short HEAD 2>/dev/null || echo '?'), r
 dotnet build --nologo -v q >"$results/build.log" 2>&1 || { tail -20 "$results/build.log" >&2; echo "build failed" >&2; exit 1; }
 
 stress_pid=""
+test_pid=""
 stop_stress() {
+  if [ -n "$test_pid" ]; then
+    kill -TERM "$test_pid" 2>/dev/null || true # timeout passes it on to dotnet test
+    wait "$test_pid" 2>/dev/null || true
+    test_pid=""
+  fi
   if [ -n "$stress_pid" ]; then
     kill -TERM "$stress_pid" 2>/dev/null || true
     wait "$stress_pid" 2>/dev/null || true
@@ -110,7 +116,11 @@ for run in $(seq 1 "$runs"); do
   mkdir -p "$dir"
   start=$(date +%s.%N)
   status=0
-  timeout -k 60 "$run_limit" dotnet test --logger trx --results-directory "$dir" "${extra[@]}" >"$dir/console.log" 2>&1 || status=$?
+  # In the background and waited for, so that a signal to this script stops the run and stress-ng at once.
+  timeout -k 60 "$run_limit" dotnet test --logger trx --results-directory "$dir" "${extra[@]}" >"$dir/console.log" 2>&1 &
+  test_pid=$!
+  wait "$test_pid" || status=$?
+  test_pid=""
   seconds=$(echo "$(date +%s.%N) - $start" | bc)
   load=$(cut -d' ' -f1 /proc/loadavg)
   read -r passed failed skipped < <(count_outcomes "$dir")
