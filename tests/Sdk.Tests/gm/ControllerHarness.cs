@@ -21,7 +21,7 @@ public sealed class ControllerHarness
         Sdk = new SdkHost(frameTime);
         HttpTransport.Current = Transport;
         VesperLog.VesLog.IsDebugModeOn = true;
-        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("sdkreport-").FullName;
+        DataDirectory = dataDirectory ?? Directory.CreateDirectory(Path.Combine(DataFolders.Value, Guid.NewGuid().ToString("N"))).FullName;
         Application.PersistentDataPath = DataDirectory;
         DeviceInfo.Reachability = Reachability;
         Tracker = tracker;
@@ -32,6 +32,25 @@ public sealed class ControllerHarness
         }
         Assert.True(VesGm.SetTrackerUrl(tracker.BaseUrl));
     }
+
+    /// <summary>One folder for the data folders of this process's harnesses, removed when the process ends
+    /// (the tests do not dispose their harnesses).</summary>
+    private static readonly Lazy<string> DataFolders = new(() =>
+    {
+        var root = Directory.CreateTempSubdirectory("sdkreport-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A file still open at the very end stays behind with its folder.
+            }
+        };
+        return root;
+    });
 
     public SdkHost Sdk { get; }
 
