@@ -7,7 +7,7 @@ namespace VesperGM;
 /// <summary>
 /// Tells why a tracker request failed: every time in the SDK's log, and once a minute per cause on
 /// the console even while the SDK's log is off, so that a player or a tester sees that reports are
-/// held back and why.
+/// held back and why, unless the device is offline: that is the reason, and it has been said.
 /// </summary>
 internal static class TrackerFailures
 {
@@ -23,6 +23,9 @@ internal static class TrackerFailures
     {
         log.Warning("/" + endpoint + " failed: " + answer.Cause + "; " + outcome);
         if (VesLog.IsDebugModeOn) return;
+        // An offline device has said so (a tracker in the game's process that could not start
+        // takes it offline with its reason); a request that was on its way meets no tracker.
+        if (answer.Unreachable && DeviceInfo.InternetReachability == NetworkReachability.NotReachable) return;
         var now = Time.RealtimeSinceStartup;
         if (_lastShown.TryGetValue(answer.Cause, out var shownAt) && now - shownAt < QuietSeconds) return;
         _lastShown[answer.Cause] = now;

@@ -56,6 +56,8 @@ public sealed class StorageFaultGameTests : IDisposable
         // The dashboard's address only from a tracker that listens.
         var trackerListens = fault is "corrupt tracker database" or "disk full during play" or "preferences in use by another process";
         Assert.Equal(trackerListens, run.Lines.Any(l => l.StartsWith("Embedded tracker: ", StringComparison.Ordinal)));
+        // Offline is the reason given; the requests that were on their way add no other.
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("[VesGm] tracker unreachable", StringComparison.Ordinal));
 
         string Prefs() => File.ReadAllText(Path.Combine(dataDir, "prefs.json"));
         var database = Path.Combine(dataDir, TrackerApp.DatabaseFileName);

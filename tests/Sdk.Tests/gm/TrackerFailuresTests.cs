@@ -47,6 +47,22 @@ public class TrackerFailuresTests(ReportingTrackerFixture fixture) : IClassFixtu
         Assert.Empty(gm.Sdk.Errors);
     }
 
+    [Fact]
+    public void ARequestThatMeetsNoTrackerAfterTheDeviceWentOfflineStaysOffTheConsole()
+    {
+        var gm = StartedQuietly();
+        var held = gm.Transport.Hold(Progress);
+        VesGm.PlayerProgress!.StartProgress();
+        Assert.True(gm.RunUntil(() => held.Arrived == 1));
+
+        gm.Reachability.Current = NetworkReachability.NotReachable;
+        held.Open(new HttpOutcome(0, "refused", "", HttpFailure.Refused));
+        gm.RunFrames(3);
+
+        Assert.Empty(gm.Sdk.Warnings);
+        Assert.Empty(gm.Sdk.Errors);
+    }
+
     public static TheoryData<int, string, string> Refusals => new()
     {
         { 503, """{"ServerReturnCode":-1}""", "[VesGm] tracker did not take /updatePlayerProgress (HTTP 503); 1 step kept" },
