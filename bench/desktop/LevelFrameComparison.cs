@@ -6,13 +6,15 @@ using Engine.Desktop;
 /// The game's level scenes 1 to 3, playing (the items riding, price labels shown, confetti
 /// flying), drawn by the desktop host, against a bare raylib loop drawing the same primitives
 /// (written down from the host's scene at the start of each block), alternating in one window;
-/// prints per level the median frame times, their ratio and the bytes the host's frames
-/// allocated and in how many frames. <c>dotnet run -c Release --project bench -- desktop-levels</c> under a display.
+/// prints per level the median frame times, the median of each round's ratio (a host block and
+/// the bare block beside it, so that a machine whose speed wanders between blocks slows both
+/// sides of a pair alike), the ratio of the medians, and the bytes the host's frames allocated
+/// and in how many frames. <c>dotnet run -c Release --project bench -- desktop-levels</c> under a display.
 /// </summary>
 internal static class LevelFrameComparison
 {
-    private const int Rounds = 40;
-    private const int FramesPerBlock = 12;
+    private const int Rounds = 80;
+    private const int FramesPerBlock = 6;
     private const double FrameTime = 1.0 / 60;
 
     public static int Run()
@@ -68,10 +70,11 @@ internal static class LevelFrameComparison
             }
             var h = Stats.Median(hostTimes);
             var b = Stats.Median(bareTimes);
+            var paired = Stats.Median(hostTimes.Zip(bareTimes, (host, bare) => bare / host).ToList());
             Console.WriteLine($"level {level}: {primitives} primitives{(loaded ? " (a scene loaded while measuring!)" : "")}");
             Console.WriteLine($"  host frame  median {h:0.000} ms (min {hostTimes.Min():0.000})");
             Console.WriteLine($"  bare frame  median {b:0.000} ms (min {bareTimes.Min():0.000})");
-            Console.WriteLine($"  bare / host {b / h:0.000} (target at least 0.95)");
+            Console.WriteLine($"  bare / host {paired:0.000}, the median of the rounds' ratios (target at least 0.95); of the medians {b / h:0.000}");
             Console.WriteLine($"  host allocated {allocated} B in {allocatingFrames} of {Rounds * FramesPerBlock} frames (items appearing, landing, thrown off; a steady frame: 0)");
         }
         host.Quit();
