@@ -18,7 +18,7 @@ using Tracker;
 public sealed class EmbeddedTracker : IAsyncDisposable
 {
     private readonly Task<TrackerServer> _started;
-    private volatile bool _stopping;
+    private volatile bool _unneeded;
     private readonly TaskCompletionSource<int> _port = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private string? _baseUrl;
 
@@ -51,9 +51,9 @@ public sealed class EmbeddedTracker : IAsyncDisposable
             throw;
         }
         if (server.StorageNotice is { } notice) PlatformLog.Warning(notice);
-        // Only now, and not when the game is already ending (no window could open): a dashboard
-        // address that nothing serves would send the operator nowhere.
-        if (!_stopping) console.WriteLine($"Embedded tracker: {DashboardUrl}");
+        // Only now, and not for a game that ended before it played: a dashboard address that
+        // nothing serves would send the operator nowhere.
+        if (!_unneeded) console.WriteLine($"Embedded tracker: {DashboardUrl}");
         return server;
     }
 
@@ -75,9 +75,12 @@ public sealed class EmbeddedTracker : IAsyncDisposable
     /// <summary>Carries the SDK's posts once the tracker listens, through <paramref name="inner"/>.</summary>
     public IHttpTransport Transport(IHttpTransport inner) => new ListeningGate(_started, inner);
 
+    /// <summary>The game ends before it played (no window could open): its address is not printed
+    /// if the tracker listens only now.</summary>
+    public void Unneeded() => _unneeded = true;
+
     public async ValueTask DisposeAsync()
     {
-        _stopping = true;
         TrackerServer server;
         try
         {

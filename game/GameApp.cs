@@ -66,7 +66,11 @@ public static class GameApp
         try
         {
             using var window = options.Headless ? null : OpenWindow(options);
-            if (!options.Headless && window is null) return DesktopHost.NoDisplayExitCode;
+            if (!options.Headless && window is null)
+            {
+                embedded?.Unneeded();
+                return DesktopHost.NoDisplayExitCode;
+            }
             if (window is not null)
             {
                 if (!Prepare(options, config, levels, dataDir, trackerUrl, embedded)) return ContentExitCode;

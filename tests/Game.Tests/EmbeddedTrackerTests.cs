@@ -38,14 +38,16 @@ public class EmbeddedTrackerTests
     }
 
     [Fact]
-    public async Task ATrackerStoppedBeforeItListensPrintsNoAddress()
+    public async Task ATrackerNotNeededBeforeItListensPrintsNoAddress()
     {
         var data = Directory.CreateTempSubdirectory("embedded-").FullName;
         var console = new StringWriter();
         try
         {
             // As when no window can open: the game ends while its tracker is still starting.
-            await EmbeddedTracker.Start(data, console).DisposeAsync();
+            var tracker = EmbeddedTracker.Start(data, console);
+            tracker.Unneeded();
+            await tracker.DisposeAsync();
             Assert.Equal("", console.ToString());
         }
         finally
