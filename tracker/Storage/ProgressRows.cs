@@ -3,7 +3,8 @@ namespace Tracker.Storage;
 /// <summary>The step records of every upload in one batch, stored together at the batch's end: the
 /// uploads' keys first, in multi-row inserts that answer the keys that were new, then the records of
 /// the new uploads in multi-row inserts of up to <see cref="MaxRows"/> rows (a statement text per row
-/// count, each kept prepared). A resent upload finds its key taken and stores nothing.</summary>
+/// count, each kept prepared); on PostgreSQL both in one statement of arrays. A resent upload finds
+/// its key taken and stores nothing.</summary>
 internal sealed class ProgressRows
 {
     public const int MaxRows = 32;
@@ -51,6 +52,23 @@ internal sealed class ProgressRows
             if (byKey.TryAdd((upload.Player, upload.Hash), upload))
                 keys.Add(upload);
         _uploads.Clear();
+        var rows = u.Dialect.StatementsCostRoundTrips ? TakeInOneStatement(u, keys) : Take(u, keys);
+        foreach (var (upload, record) in rows)
+        {
+            upload.Outcome.Stored++;
+            upload.OnStored(u, record);
+        }
+    }
+
+    /// <summary>The records of an upload in (step, status) order, as before keys moved to the upload.</summary>
+    private static IEnumerable<(Upload Upload, ProgressRecord Record)> RowsOf(IEnumerable<Upload> uploads) =>
+        uploads.SelectMany(up => up.Records.OrderBy(r => r.StepName, StringComparer.Ordinal).ThenBy(r => r.Status)
+            .Select(record => (up, record)));
+
+    /// <summary>Inserts the keys, then the rows of the uploads whose key was new (SQLite: small
+    /// statements in the process); returns those rows.</summary>
+    private static List<(Upload Upload, ProgressRecord Record)> Take(DbUnit u, List<Upload> keys)
+    {
         var taken = new List<Upload>(keys.Count);
         for (var start = 0; start < keys.Count; start += MaxKeys)
         {
@@ -61,16 +79,38 @@ internal sealed class ProgressRows
             var fresh = u.Rows(KeyTexts[chunk.Count], r => (Sql.Long(r, 0), r.GetString(1)), parameters).ToHashSet();
             taken.AddRange(chunk.Where(k => fresh.Contains((k.Player, k.Hash))));
         }
-        // The records of an upload in (step, status) order, as before keys moved to the upload.
-        var rows = taken.SelectMany(up => up.Records.OrderBy(r => r.StepName, StringComparer.Ordinal).ThenBy(r => r.Status)
-            .Select(record => (Upload: up, Record: record))).ToList();
+        var rows = RowsOf(taken).ToList();
         for (var start = 0; start < rows.Count; start += MaxRows)
             u.Execute(RowTexts[Math.Min(MaxRows, rows.Count - start)], RowParameters(rows, start, Math.Min(MaxRows, rows.Count - start)));
-        foreach (var (upload, record) in rows)
-        {
-            upload.Outcome.Stored++;
-            upload.OnStored(u, record);
-        }
+        return rows;
+    }
+
+    /// <summary>PostgreSQL: the keys and the rows of every upload in one statement (one round trip,
+    /// one text whatever the batch's size), the rows joined to the keys that were new; returns
+    /// the rows stored.</summary>
+    private static List<(Upload Upload, ProgressRecord Record)> TakeInOneStatement(DbUnit u, List<Upload> keys)
+    {
+        var all = RowsOf(keys).ToList();
+        var fresh = u.Rows("""
+            WITH k AS (
+                INSERT INTO progress_uploads (player_id, batch_hash)
+                SELECT * FROM unnest(@key_players, @key_hashes)
+                ON CONFLICT (player_id, batch_hash) DO NOTHING
+                RETURNING player_id, batch_hash),
+            r AS (
+                INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, batch_hash, received_at)
+                SELECT v.g, v.p, v.s, v.t, v.c, v.d, v.h, v.n
+                FROM unnest(@games, @players, @steps, @statuses, @counts, @durations, @hashes, @times) AS v(g, p, s, t, c, d, h, n)
+                JOIN k ON k.player_id = v.p AND k.batch_hash = v.h)
+            SELECT player_id, batch_hash FROM k
+            """, r => (Sql.Long(r, 0), r.GetString(1)),
+            ("@key_players", keys.Select(k => k.Player).ToArray()), ("@key_hashes", keys.Select(k => k.Hash).ToArray()),
+            ("@games", all.Select(r => r.Upload.Game).ToArray()), ("@players", all.Select(r => r.Upload.Player).ToArray()),
+            ("@steps", all.Select(r => (string)Sql.ParameterValue(r.Record.StepName)).ToArray()),
+            ("@statuses", all.Select(r => r.Record.Status).ToArray()), ("@counts", all.Select(r => r.Record.StepCount).ToArray()),
+            ("@durations", all.Select(r => r.Record.StepDuration).ToArray()), ("@hashes", all.Select(r => r.Upload.Hash).ToArray()),
+            ("@times", all.Select(r => r.Upload.Now).ToArray())).ToHashSet();
+        return all.Where(r => fresh.Contains((r.Upload.Player, r.Upload.Hash))).ToList();
     }
 
     private static string KeyText(int keys) =>
