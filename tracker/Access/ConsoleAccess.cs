@@ -2,7 +2,6 @@ using System.Net;
 using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
-using Microsoft.AspNetCore.DataProtection;
 
 namespace Tracker.Access;
 
@@ -23,10 +22,12 @@ internal static class ConsoleAccess
     /// <summary>The author of changes made without an account, from this machine.</summary>
     public const string LocalOperator = "local";
 
-    private static readonly string[] ForwardingHeaders = ["X-Forwarded-For", "X-Forwarded-Host", "X-Forwarded-Proto", "Forwarded", "X-Real-IP"];
+    // X-Original-For: left by the forwarded-headers middleware when it took the client's address
+    // from a trusted proxy; such a request came through the proxy too.
+    private static readonly string[] ForwardingHeaders = ["X-Forwarded-For", "X-Forwarded-Host", "X-Forwarded-Proto", "Forwarded", "X-Real-IP", "X-Original-For"];
     private static readonly PathString[] ConsolePaths = [DashboardPath, ApiPath, SignInPath, SignOutPath, "/tracker/denied"];
 
-    public static IServiceCollection AddConsoleAccess(this IServiceCollection services, string? keyFolder)
+    public static IServiceCollection AddConsoleAccess(this IServiceCollection services)
     {
         services.AddSingleton<OperatorStore>().AddSingleton<OperatorSignIn>();
         services.AddAuthentication(Scheme).AddCookie(o =>
@@ -47,9 +48,6 @@ internal static class ConsoleAccess
         services.AddAuthorizationBuilder()
             .AddPolicy(ViewerPolicy, p => p.RequireAuthenticatedUser().RequireRole(OperatorRole.Viewer, OperatorRole.Editor))
             .AddPolicy(EditorPolicy, p => p.RequireAuthenticatedUser().RequireRole(OperatorRole.Editor));
-        // Sign-in cookies stay valid across restarts when the keys are kept with the data.
-        if (keyFolder is not null)
-            services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(keyFolder));
         return services;
     }
 

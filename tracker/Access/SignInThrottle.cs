@@ -8,8 +8,9 @@ namespace Tracker.Access;
 /// <summary>Sign-in attempts per client address: fewer per window than the failures that lock an
 /// account, so one address guessing (or locking out an operator whose name it knows) is slowed to a
 /// few tries per quarter hour and never locks the account by itself within a window. Only posted
-/// attempts count; the page itself is not limited. Behind a proxy every client shares the proxy's
-/// address (forwarded headers are not trusted), so the proxy should limit per client in front.</summary>
+/// attempts count; the page itself is not limited. Behind a proxy named in
+/// "Tracker:ForwardedHeaders" the address is the forwarded client's; behind any other proxy every
+/// client shares the proxy's.</summary>
 internal static class SignInThrottle
 {
     public const string Policy = "sign-in";

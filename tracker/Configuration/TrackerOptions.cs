@@ -13,8 +13,15 @@ public sealed class TrackerOptions
     public string? PostgresConnectionString { get; set; }
 
     /// <summary>Folder of the keys that protect sign-in cookies; by default "keys" in the data folder
-    /// (SQLite) or the user's profile (PostgreSQL). Instances behind one balancer share one.</summary>
+    /// (SQLite) or the user's profile (PostgreSQL). Instances behind one balancer share one; it is
+    /// readable by its owner only.</summary>
     public string? KeyDirectory { get; set; }
+
+    /// <summary>"Tracker:KeyCertificate": the certificate that encrypts those keys where they are stored.</summary>
+    public KeyCertificateOptions KeyCertificate { get; set; } = new();
+
+    /// <summary>"Tracker:ForwardedHeaders": the proxies whose X-Forwarded-For names the client.</summary>
+    public ForwardedHeadersSettings ForwardedHeaders { get; set; } = new();
 
     /// <summary>The games answered for; when null, the configuration file's games.</summary>
     public IReadOnlyList<TrackerGame>? Games { get; set; }

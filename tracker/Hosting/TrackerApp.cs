@@ -79,9 +79,12 @@ public static class TrackerApp
         builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(TrackerMetrics.MeterName).AddPrometheusExporter());
         builder.Services.AddAntiforgery();
         builder.Services.AddSignInThrottle(options.RateLimits);
-        builder.Services.AddConsoleAccess(options.KeyDirectory is { Length: > 0 } keys ? Path.GetFullPath(keys)
+        builder.Services.AddConsoleAccess();
+        var keyFolder = options.KeyDirectory is { Length: > 0 } keys ? Path.GetFullPath(keys)
             : string.IsNullOrWhiteSpace(options.PostgresConnectionString) ? Path.Combine(Path.GetFullPath(options.DataDirectory), "keys")
-            : null);
+            : null;
+        builder.Services.AddKeyRing(keyFolder, KeyRing.LoadCertificate(options.KeyCertificate));
+        var proxies = TrustedProxies.Options(options.ForwardedHeaders);
         builder.Services.AddRazorPages(o => o.Conventions.AuthorizeFolder("/", ConsoleAccess.ViewerPolicy)
             .AllowAnonymousToPage("/SignIn").AllowAnonymousToPage("/Denied")
             .AddPageApplicationModelConvention("/SignIn", m => m.EndpointMetadata.Add(new EnableRateLimitingAttribute(SignInThrottle.Policy))));
@@ -91,6 +94,8 @@ public static class TrackerApp
         // Open the database now, so that a bad connection string or data folder fails the start.
         try
         {
+            if (keyFolder is not null)
+                KeyRing.KeepPrivate(keyFolder, app.Logger);
             app.Services.GetRequiredService<TrackerStore>();
             app.Services.GetRequiredService<LiveGameSettings>().SeedAsync().GetAwaiter().GetResult();
         }
@@ -102,6 +107,10 @@ public static class TrackerApp
         // A tracker set up by code hands the notice to its host (TrackerServer.StorageNotice).
         if (configured && opening.SetAsideNotice is { } notice)
             app.Logger.LogWarning("{Notice}", notice);
+        // First: the access log, the rate limiters, the refusal log and the console's "this
+        // machine" all see the client's address, not the proxy's.
+        if (proxies is not null)
+            app.UseForwardedHeaders(proxies);
         if (options.AccessLog)
             app.UseMiddleware<AccessLogMiddleware>();
         if (configured)
@@ -147,6 +156,8 @@ public static class TrackerApp
         section.GetSection("RateLimits").Bind(options.RateLimits);
         section.GetSection("Writer").Bind(options.Writer);
         options.KeyDirectory = section["KeyDirectory"];
+        section.GetSection("KeyCertificate").Bind(options.KeyCertificate);
+        section.GetSection("ForwardedHeaders").Bind(options.ForwardedHeaders);
         options.MetricsToken = section["MetricsToken"];
         return options;
     }

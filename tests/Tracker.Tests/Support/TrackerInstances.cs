@@ -59,6 +59,8 @@ public sealed class TrackerInstances : IAsyncDisposable
         {
             Path.Combine(AppContext.BaseDirectory, "Tracker.dll"), "--urls", url,
             $"--Tracker:PostgresConnectionString={connectionString}",
+            // As docs/scale.md sets an instance up: HAProxy on loopback is the trusted proxy, one key folder for all.
+            "--Tracker:ForwardedHeaders:KnownProxies:0=127.0.0.1", $"--Tracker:KeyDirectory={Path.Combine(_folder, "keys")}",
             "--Tracker:RateLimits:PerAddressPerSecond=0", "--Tracker:RateLimits:PerPlayerPerSecond=0",
             "--Logging:LogLevel:Default=Warning",
         })
