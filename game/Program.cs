@@ -1,1 +1,14 @@
+using System.Runtime.InteropServices;
+using Engine;
+
+// SIGTERM (a logout, a service manager) and Ctrl-C end the game as closing its window or the end of
+// a timed run does: after the frame, with the quit callbacks and the last save, exit code 0.
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
 return GameCommandLine.Run(args, GameApp.Run);
+
+static void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    Application.Quit();
+}
