@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tests.Support;
 
@@ -11,7 +12,7 @@ public sealed record ProcessRun(int ExitCode, IReadOnlyList<string> Lines)
     public string Tail => string.Join("\n", Lines.TakeLast(30));
 }
 
-public static class ChildProcess
+public static partial class ChildProcess
 {
     /// <summary>Runs the process to its end; one still running after <paramref name="limit"/> is
     /// killed and fails the test. <paramref name="whileRunning"/> acts on the running process,
@@ -40,6 +41,17 @@ public static class ChildProcess
         process.WaitForExit(); // the output's last lines
         lock (lines) return new ProcessRun(process.ExitCode, lines.ToArray());
     }
+
+    /// <summary>Asks the process to stop (SIGTERM), as a logout or a service manager does.</summary>
+    public static void Terminate(Process process)
+    {
+        const int SigTerm = 15;
+        if (Kill(process.Id, SigTerm) != 0 && !process.HasExited)
+            throw new InvalidOperationException($"SIGTERM to {process.Id} failed: error {Marshal.GetLastPInvokeError()}");
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
 
     private static void Add(List<string> lines, string? line)
     {

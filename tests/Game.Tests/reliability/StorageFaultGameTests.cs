@@ -4,7 +4,7 @@ using Tracker;
 namespace Game.Tests.Reliability;
 
 /// <summary>
-/// The built game, as a new user starts it (embedded tracker, autoplay, a timed headless run), on a
+/// The built game, as a new user starts it (embedded tracker, autoplay, a headless run), on a
 /// data folder that fails in one real way, for root as well (tmpfs mounts, not file modes). Each
 /// run exits with 0, prints one line naming the folder or file and the cause and no stack, and
 /// loses nothing that could be saved: files it could not write stay as they were, a corrupt
@@ -45,8 +45,26 @@ public sealed class StorageFaultGameTests : IDisposable
         var before = Snapshot(dataDir);
         var duringPlay = fault == "disk full during play";
 
-        var run = BuiltGame.Run(_folder, ["--headless", "--autoplay", "--seconds", duringPlay ? "10" : "6", "--data-dir", dataDir], TimeSpan.FromSeconds(120),
-            whileRunning: duringPlay ? (_, _) => FillOnceStarted(dataDir) : null);
+        var database = Path.Combine(dataDir, TrackerApp.DatabaseFileName);
+        var prefsFile = Path.Combine(dataDir, "prefs.json");
+        // Where the embedded tracker takes part, how far a run of so many seconds gets depends on how
+        // fast the machine starts a tracker: such a run lasts until what it must save is saved, and is
+        // then stopped as a logout stops it (SIGTERM). The others are timed runs.
+        Func<IReadOnlyList<string>, bool>? saved = fault switch
+        {
+            "corrupt tracker database" or "preferences in use by another process" => lines =>
+                lines.Any(l => l.StartsWith("Embedded tracker: ", StringComparison.Ordinal)) && Registered(database),
+            "tracker database is a folder" => lines => lines.Any(l => l.Contains(expected.Where)) && File.ReadAllText(prefsFile) != SeededPrefs,
+            "disk full during play" => lines => lines.Any(l => l.Contains(expected.Where)),
+            _ => null,
+        };
+        var run = BuiltGame.Run(_folder, ["--headless", "--autoplay", "--seconds", saved is null ? "6" : "100", "--data-dir", dataDir], TimeSpan.FromSeconds(120),
+            whileRunning: saved is null ? null : (process, lines) =>
+            {
+                if (duringPlay) FillOnceStarted(dataDir);
+                Assert.True(Poll.Until(() => process.HasExited || saved(lines()), TimeSpan.FromSeconds(90)), $"not saved within 90 s\n{string.Join("\n", lines().TakeLast(30))}");
+                if (!process.HasExited) ChildProcess.Terminate(process);
+            });
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Tail}");
         Assert.DoesNotContain(run.Lines, l => l.Contains("Exception") || l.TrimStart().StartsWith("at "));
@@ -59,8 +77,7 @@ public sealed class StorageFaultGameTests : IDisposable
         // Offline is the reason given; the requests that were on their way add no other.
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("[VesGm] tracker unreachable", StringComparison.Ordinal));
 
-        string Prefs() => File.ReadAllText(Path.Combine(dataDir, "prefs.json"));
-        var database = Path.Combine(dataDir, TrackerApp.DatabaseFileName);
+        string Prefs() => File.ReadAllText(prefsFile);
         switch (fault)
         {
             case "corrupt tracker database":
@@ -153,7 +170,7 @@ public sealed class StorageFaultGameTests : IDisposable
     private void FillOnceStarted(string dataDir)
     {
         var database = Path.Combine(dataDir, TrackerApp.DatabaseFileName);
-        Assert.True(SpinWait.SpinUntil(() => Registered(database) && File.ReadAllText(Path.Combine(dataDir, "prefs.json")) != SeededPrefs,
+        Assert.True(Poll.Until(() => Registered(database) && File.ReadAllText(Path.Combine(dataDir, "prefs.json")) != SeededPrefs,
             TimeSpan.FromSeconds(60)), "the game did not start saving");
         _mount!.Fill();
     }
