@@ -51,6 +51,27 @@ public class KeyRingTests : IDisposable
     }
 
     [Fact]
+    public async Task AKeyFolderThatCannotBeTightenedIsNamedInAWarning()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Skip("Unix file modes");
+            return;
+        }
+        // A read-only mount: even root cannot change a mode there.
+        using var mount = ScratchMount.Create();
+        var keys = Path.Combine(mount.Path, "keys");
+        Directory.CreateDirectory(keys);
+        File.SetUnixFileMode(keys, Everyone);
+        mount.MakeReadOnly();
+
+        await using var tracker = await StandAloneTracker.StartAsync(null, null, $"--Tracker:KeyDirectory={keys}");
+
+        Assert.Contains(tracker.Log.Lines, l => l.StartsWith("Warning ", StringComparison.Ordinal)
+            && l.Contains($"The console's key folder {keys} could not be made readable by its owner only"));
+    }
+
+    [Fact]
     public async Task ACertificateProtectedKeyRingIsReadAfterARestartAndByAnInstanceSharingIt()
     {
         var pfx = WriteCertificate(withPrivateKey: true);
