@@ -12,6 +12,10 @@ internal static class TrackerCommandLine
           --urls URLS                               addresses to listen on, e.g. http://127.0.0.1:5100
           --Tracker:DataDirectory=DIR               folder of the SQLite database (default: data)
           --Tracker:PostgresConnectionString=TEXT   use PostgreSQL instead of SQLite
+          --Tracker:ForwardedHeaders:KnownProxies:0=ADDRESS
+                                                    a proxy in front whose X-Forwarded-For names the client
+          --Tracker:KeyDirectory=DIR                the console's keys, shared by every instance
+          --Tracker:KeyCertificate:Path=FILE.pfx    encrypt those keys (password: Tracker__KeyCertificate__Password)
           --environment NAME                        Development, Production, ...
         The operator commands read the same settings to find the database.
         """;
