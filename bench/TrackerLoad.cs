@@ -34,7 +34,8 @@ public static class TrackerLoad
             return 2;
         }
         var duration = TimeSpan.FromSeconds(seconds);
-        Console.WriteLine($"{clients} clients, {seconds} s each run, loopback only, {Environment.ProcessorCount} cores");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{clients} clients, {seconds} s each run, loopback only, {Environment.ProcessorCount} cores, load average {Stats.LoadAverage():0.0}"));
 
         Result bare;
         await using (var app = await StartBareAsync())
@@ -65,6 +66,7 @@ public static class TrackerLoad
                            && (several.PerSecond >= 2 * one.PerSecond || one.CoresBusy >= 0.8 * Environment.ProcessorCount);
                 }
             }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load average {Stats.LoadAverage():0.0} at the end"));
             Console.WriteLine($"targets (SQLite >= 0.35 of bare, PostgreSQL >= 0.25, {instances} instances >= 2x one unless one keeps " +
                               $"80 % of the cores busy, p99 <= 20 ms, no failures): {(met ? "met" : "NOT met")}");
             return 0;
@@ -110,8 +112,10 @@ public static class TrackerLoad
     }
 
     /// <summary>A run's figures; <see cref="CoresBusy"/> is the CPU time of this process (clients and
-    /// trackers) plus HAProxy's, per second of the run.</summary>
-    private sealed record Result(long Requests, long Failures, double Seconds, double P50Ms, double P99Ms, double MaxMs, double CoresBusy)
+    /// trackers) plus HAProxy's, per second of the run, <see cref="MachineBusy"/> the whole machine's
+    /// (PostgreSQL's and other work's too; NaN where the system does not tell it).</summary>
+    private sealed record Result(long Requests, long Failures, double Seconds, double P50Ms, double P99Ms, double MaxMs, double CoresBusy,
+        double MachineBusy)
     {
         public double PerSecond => Requests / Seconds;
     }
@@ -119,7 +123,7 @@ public static class TrackerLoad
     private static void Report(string name, Result r, Result bare) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{name,-32} {r.PerSecond,9:0} req/s ({r.PerSecond / bare.PerSecond:0.00} of bare)  p50 {r.P50Ms,6:0.00} ms  " +
-            $"p99 {r.P99Ms,6:0.00} ms  max {r.MaxMs,7:0.0} ms  {r.CoresBusy:0.0} cores busy  ({r.Requests} requests, {r.Failures} failures)"));
+            $"p99 {r.P99Ms,6:0.00} ms  max {r.MaxMs,7:0.0} ms  {r.CoresBusy:0.0} cores busy (machine {r.MachineBusy:0.0})  ({r.Requests} requests, {r.Failures} failures)"));
 
     /// <summary>Kestrel with one endpoint that reads the body and answers the tracker's JSON.</summary>
     /// <summary>"bare URL": the bare endpoint alone until the process is stopped, for wrk from outside.</summary>
@@ -215,14 +219,19 @@ public static class TrackerLoad
         Volatile.Write(ref measuring, true);
         var measuredFrom = clock.Elapsed;
         var cpuFrom = CpuTime();
+        var machineFrom = Stats.MachineTicks();
         await Task.WhenAll(tasks);
         var seconds = (clock.Elapsed - measuredFrom).TotalSeconds;
         var cores = (CpuTime() - cpuFrom).TotalSeconds / seconds;
+        var machineTo = Stats.MachineTicks();
+        var machine = machineTo.Total > machineFrom.Total
+            ? (double)(machineTo.Busy - machineFrom.Busy) / (machineTo.Total - machineFrom.Total) * Environment.ProcessorCount
+            : double.NaN;
 
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         double Percentile(double p) => all.Length == 0 ? 0 : Ms(all[Math.Min(all.Length - 1, (int)(p * all.Length))]);
-        return new Result(all.Length, failures.Sum(), seconds, Percentile(0.50), Percentile(0.99), all.Length == 0 ? 0 : Ms(all[^1]), cores);
+        return new Result(all.Length, failures.Sum(), seconds, Percentile(0.50), Percentile(0.99), all.Length == 0 ? 0 : Ms(all[^1]), cores, machine);
     }
 
     private static TimeSpan CpuTime() => Process.GetCurrentProcess().TotalProcessorTime + Haproxy.CpuTime();
