@@ -5,8 +5,8 @@ namespace Tracker.Storage.Rollups;
 /// <summary>The "/initialize" calls and reports of one batch per player, applied at its end to the
 /// player's current session (player_sessions: its start and last report): an "/initialize" starts a
 /// new one, a report later than the last one lengthens it. The change goes to the sessions rollup of
-/// the session's start day. On PostgreSQL the batch's players are read and changed together, a few
-/// statements for the whole batch. A row is changed only from the state it was read in, so two instances changing
+/// the session's start day. On PostgreSQL the batch's players are changed together (and those this
+/// instance knows nothing of read together first), a few statements for the whole batch. A row is changed only from the state it was read in, so two instances changing
 /// one player's session never lose a change.</summary>
 internal sealed class SessionSpans
 {
@@ -62,10 +62,12 @@ internal sealed class SessionSpans
     private List<long> Apply(DbUnit u, RollupDeltas deltas, List<long> players, bool fromDatabase)
     {
         var facts = _facts!;
-        // First from what this instance committed last. PostgreSQL reads them all the same: the read
-        // holds the rows in player order, so two instances changing the same players never deadlock.
+        // First from what this instance committed last, without reading the rows: the conditional
+        // update finds those another instance changed since. Two writers waiting on each other's
+        // rows of the same players (a resend racing its first copy) end in a deadlock error, which
+        // the writer retries as transient.
         var known = new Dictionary<long, (long Start, long Last)>();
-        if (!fromDatabase && u.Dialect.RowLock.Length == 0)
+        if (!fromDatabase)
             foreach (var player in players)
                 if (facts.TrySession(player, out var session))
                     known[player] = session;
