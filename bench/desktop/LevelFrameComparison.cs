@@ -13,7 +13,7 @@ using Engine.Desktop;
 /// </summary>
 internal static class LevelFrameComparison
 {
-    private const int Rounds = 80;
+    private const int Rounds = 160;
     private const int FramesPerBlock = 6;
     private const double FrameTime = 1.0 / 60;
 

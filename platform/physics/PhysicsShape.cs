@@ -19,6 +19,10 @@ internal struct PhysicsShape
     public Collider Collider;
     public Rigidbody? Body;
 
+    // Read once per step (they do not change within one), so the solver's pair loop reads fields.
+    public float InverseMass;
+    public bool IsTrigger;
+
     public static PhysicsShape Box(Collider collider, Vector3 localCenter, Vector3 size)
     {
         var t = collider.Transform;

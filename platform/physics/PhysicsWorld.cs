@@ -47,8 +47,10 @@ internal sealed class PhysicsWorld : IFixedStepSystem
     public void FixedStep(float dt)
     {
         Integrate(dt);
-        var count = BuildShapes();
-        for (var i = 0; i < SolverIterations; i++) Solve(count);
+        var count = BuildShapes(out var anyDynamic);
+        // Without a dynamic body no pair has anything to solve.
+        if (anyDynamic)
+            for (var i = 0; i < SolverIterations; i++) Solve(count);
         FindContacts(count);
         _events.Dispatch();
     }
@@ -72,10 +74,19 @@ internal sealed class PhysicsWorld : IFixedStepSystem
         }
     }
 
-    private int BuildShapes()
+    private int BuildShapes(out bool anyDynamic)
     {
         if (_shapes.Length < _colliders.Count) _shapes = new PhysicsShape[Math.Max(_colliders.Count, _shapes.Length * 2)];
-        for (var i = 0; i < _colliders.Count; i++) _shapes[i] = _colliders[i].WorldShape();
+        anyDynamic = false;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var collider = _colliders[i];
+            ref var shape = ref _shapes[i];
+            shape = collider.WorldShape();
+            shape.IsTrigger = collider.IsTrigger;
+            shape.InverseMass = shape.Body?.InverseMass ?? 0;
+            anyDynamic |= shape.InverseMass > 0;
+        }
         return _colliders.Count;
     }
 
@@ -88,10 +99,9 @@ internal sealed class PhysicsWorld : IFixedStepSystem
             {
                 ref var a = ref _shapes[i];
                 ref var b = ref _shapes[j];
-                if (a.Collider.IsTrigger || b.Collider.IsTrigger || ReferenceEquals(a.Body, b.Body)) continue;
-                var wa = a.Body?.InverseMass ?? 0;
-                var wb = b.Body?.InverseMass ?? 0;
-                if (wa + wb == 0 || !PhysicsShape.BoundsOverlap(a, b, 0)) continue;
+                var wa = a.InverseMass;
+                var wb = b.InverseMass;
+                if (wa + wb == 0 || a.IsTrigger || b.IsTrigger || ReferenceEquals(a.Body, b.Body) || !PhysicsShape.BoundsOverlap(a, b, 0)) continue;
                 if (!Contact.Test(a, b, 0, out var normal, out var depth, out _) || depth <= 0) continue;
                 var total = wa + wb;
                 if (a.Body is { } bodyA && wa > 0) Push(bodyA, bodyA.FreePosition(normal * (depth * wa / total)), count);
