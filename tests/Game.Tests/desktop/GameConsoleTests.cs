@@ -40,7 +40,9 @@ public sealed class GameConsoleTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Tail}");
         GameConsole.AssertOnlyTheGamesLines(run.Lines, window: false);
-        Assert.Equal(offline ? 0 : 1, run.Lines.Count);
+        // The dashboard's line comes once the tracker listens, which a short run on a busy machine
+        // may end before (it starts below the main thread's priority); EmbeddedTrackerTests waits for it.
+        Assert.InRange(run.Lines.Count, 0, offline ? 0 : 1);
         Assert.Equal(!offline, File.Exists(Path.Combine(data, TrackerApp.EmbeddedLogFileName)));
     }
 }
