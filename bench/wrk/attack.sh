@@ -12,16 +12,7 @@ DURATION=${DURATION:-5s}
 ATTACKERS=${ATTACKERS:-32}
 PORT=${PORT:-5301}
 
-dotnet build -c Release --nologo -v q bench >/dev/null
-dotnet build -c Release --nologo -v q tracker >/dev/null
-data=$(mktemp -d)
-pid=
-stop() { [ -n "$pid" ] && kill "$pid" 2>/dev/null && wait "$pid" 2>/dev/null || true; pid=; }
-trap 'stop; rm -rf "$data"' EXIT
-wait_for() {
-  for _ in $(seq 1 300); do curl -s -o /dev/null "$1" && return 0; sleep 0.1; done
-  echo "no answer from $1" >&2; exit 1
-}
+source bench/wrk/common.sh
 
 url="http://127.0.0.1:$PORT/tracker/initialize"
 summary() { grep -E "Requests/sec|Non-2xx|Socket errors|^ +(50|99)%|requests in"; }

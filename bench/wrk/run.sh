@@ -11,18 +11,7 @@ PLAYERS=${PLAYERS:-50}
 PORT=${PORT:-5300}
 export PLAYERS
 
-dotnet build -c Release --nologo -v q bench >/dev/null
-dotnet build -c Release --nologo -v q tracker >/dev/null
-data=$(mktemp -d)
-pid=
-
-stop() { [ -n "$pid" ] && kill "$pid" 2>/dev/null && wait "$pid" 2>/dev/null || true; pid=; }
-trap 'stop; rm -rf "$data"' EXIT
-
-wait_for() {
-  for _ in $(seq 1 300); do curl -s -o /dev/null "$1" && return 0; sleep 0.1; done
-  echo "no answer from $1" >&2; exit 1
-}
+source bench/wrk/common.sh
 
 run_wrk() {
   echo "== $1"

@@ -87,9 +87,7 @@ public class LifecycleTests(VirtualDisplay display)
         using var window = new TestWindow(display);
         var recorder = new GameObject("recorder").AddComponent<Recorder>();
         using var x = window.Driver();
-        x.Focus(toWindow: true);
-        window.RunUntil(() => Raylib_cs.Raylib.IsWindowFocused(), "the window to get the focus");
-        window.Host.RunFrame();
+        FocusAndSettle(window, x);
 
         // Pressed and released before the window looks again: a quick tap on a slow frame.
         const uint escape = 0xff1b;
@@ -107,9 +105,7 @@ public class LifecycleTests(VirtualDisplay display)
         using var window = new TestWindow(display);
         var recorder = new GameObject("recorder").AddComponent<Recorder>();
         using var x = window.Driver();
-        x.Focus(toWindow: true);
-        window.RunUntil(() => Raylib_cs.Raylib.IsWindowFocused(), "the window to get the focus");
-        window.Host.RunFrame();
+        FocusAndSettle(window, x);
         recorder.Calls.Clear();
 
         x.Focus(toWindow: false);
@@ -181,6 +177,14 @@ public class LifecycleTests(VirtualDisplay display)
         public static readonly Color[] Colours = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1), new(1, 1, 0), new(0, 1, 1)];
         public Camera? Camera;
         protected override void Update() => Camera!.BackgroundColor = Colours[Time.FrameCount % Colours.Length];
+    }
+
+    // The focus arrives, and one more frame lets the game see it before the test acts.
+    private static void FocusAndSettle(TestWindow window, X11Driver x)
+    {
+        x.Focus(toWindow: true);
+        window.RunUntil(() => Raylib_cs.Raylib.IsWindowFocused(), "the window to get the focus");
+        window.Host.RunFrame();
     }
 }
 
