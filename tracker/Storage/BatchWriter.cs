@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using System.Threading.Channels;
+using Tracker.Storage.Rollups;
 
 namespace Tracker.Storage;
 
@@ -66,6 +67,7 @@ internal sealed class BatchWriter : IAsyncDisposable
     {
         private readonly Dictionary<string, DbCommand> _commands = new();
         private DbConnection? _connection;
+        private long _shard;
 
         public async Task RunAsync()
         {
@@ -155,9 +157,13 @@ internal sealed class BatchWriter : IAsyncDisposable
 
         private void RunInTransaction(List<IWrite> batch)
         {
-            _connection ??= writer._open();
+            if (_connection is null)
+            {
+                _connection = writer._open();
+                _shard = WriterShard.Take(_connection, writer._dialect);
+            }
             using var transaction = _connection.BeginTransaction();
-            var unit = new DbUnit(_connection, transaction, _commands, writer._dialect);
+            var unit = new DbUnit(_connection, transaction, _commands, writer._dialect, _shard);
             foreach (var write in batch)
                 write.Run(unit);
             unit.Finish();

@@ -7,13 +7,17 @@ namespace Tracker.Storage;
 /// for good (SQLite's single writer), commands are kept per statement text so that each is
 /// prepared once, not on every request.</summary>
 internal sealed class DbUnit(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? commandCache,
-    SqlDialect dialect)
+    SqlDialect dialect, long shard = 0)
 {
     private List<Action>? _afterCommit;
 
     public DbConnection Connection => connection;
     public DbTransaction Transaction => transaction;
     public SqlDialect Dialect => dialect;
+
+    /// <summary>The rollup rows this connection adds to: its own (<see cref="WriterShard"/>),
+    /// so that writers never wait for each other's rollup rows.</summary>
+    public long Shard => shard;
 
     /// <summary>What the writes of this transaction add to the rollup tables; written at its end.</summary>
     public RollupDeltas Rollups { get; } = new();

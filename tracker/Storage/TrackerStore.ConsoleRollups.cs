@@ -3,7 +3,8 @@ using Tracker.Storage.Rollups;
 namespace Tracker.Storage;
 
 /// <summary>The console's reads over the rollups of versions 5 and 6 (days are whole UTC days since 1970,
-/// both ends included): a row per day and key, or per test group, never the raw report rows.</summary>
+/// both ends included): a row per day, key and writer shard, or per test group and shard, summed over
+/// the shards; never the raw report rows.</summary>
 internal sealed partial class TrackerStore
 {
     /// <summary>The funnel steps over the span: players who first reached and first completed each,
@@ -33,7 +34,8 @@ internal sealed partial class TrackerStore
     {
         var span = Span(gameId, fromDay, toDay);
         var days = Sql.Rows(c, """
-            SELECT day, sessions, milliseconds FROM rollup_sessions WHERE game_id = @game AND day BETWEEN @from AND @to ORDER BY day
+            SELECT day, SUM(sessions), SUM(milliseconds) FROM rollup_sessions WHERE game_id = @game AND day BETWEEN @from AND @to
+            GROUP BY day ORDER BY day
             """, r => new SessionDay(Sql.Long(r, 0), Sql.Long(r, 1), Sql.Long(r, 2)), span);
         var lengths = new long[SessionLengths.Buckets.Length];
         foreach (var (bucket, sessions) in Sql.Rows(c, """
@@ -53,8 +55,8 @@ internal sealed partial class TrackerStore
             """, r => (Day: Sql.Long(r, 0), Currency: r.GetString(1), Players: Sql.Long(r, 2)), span)
             .ToDictionary(p => (p.Day, p.Currency), p => p.Players);
         var days = Sql.Rows(c, """
-            SELECT day, currency, purchases, revenue_micros, restores FROM rollup_purchases
-            WHERE game_id = @game AND day BETWEEN @from AND @to ORDER BY day, currency
+            SELECT day, currency, SUM(purchases), SUM(revenue_micros), SUM(restores) FROM rollup_purchases
+            WHERE game_id = @game AND day BETWEEN @from AND @to GROUP BY day, currency ORDER BY day, currency
             """, r => new PurchaseDay(Sql.Long(r, 0), r.GetString(1), Sql.Long(r, 2), Sql.Long(r, 3) / 1_000_000m, Sql.Long(r, 4), 0), span)
             .Select(d => d with { PayingPlayers = payers.GetValueOrDefault((d.Day, d.Currency)) }).ToList();
         var perCurrency = Sql.Rows(c, """

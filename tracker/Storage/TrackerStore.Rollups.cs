@@ -4,12 +4,13 @@ using Tracker.Storage.Rollups;
 namespace Tracker.Storage;
 
 /// <summary>The views' reads: rollup rows for a game over a span of days (both ends included),
-/// never the raw tables; each read touches at most a row per day and key.</summary>
+/// never the raw tables; each read touches at most a row per day, key and writer shard, and sums
+/// the shards.</summary>
 internal sealed partial class TrackerStore
 {
     public Task<List<DayTotals>> ReadDaysAsync(long gameId, long fromDay, long toDay) => runner.ReadAsync(c => Sql.Rows(c, """
-        SELECT day, active_players, new_players, session_reports, play_seconds, ad_impressions, payments
-        FROM rollup_days WHERE game_id = @game AND day BETWEEN @from AND @to ORDER BY day
+        SELECT day, SUM(active_players), SUM(new_players), SUM(session_reports), SUM(play_seconds), SUM(ad_impressions), SUM(payments)
+        FROM rollup_days WHERE game_id = @game AND day BETWEEN @from AND @to GROUP BY day ORDER BY day
         """, r => new DayTotals(Sql.Long(r, 0), Sql.Long(r, 1), Sql.Long(r, 2), Sql.Long(r, 3), Sql.Long(r, 4), Sql.Long(r, 5),
             Sql.Long(r, 6)), Span(gameId, fromDay, toDay)));
 
@@ -31,13 +32,13 @@ internal sealed partial class TrackerStore
 
     /// <summary>The cohorts first seen in the span, each with its players active on later days.</summary>
     public Task<List<RetentionCell>> ReadRetentionAsync(long gameId, long fromCohortDay, long toCohortDay) => runner.ReadAsync(c => Sql.Rows(c, """
-        SELECT cohort_day, day_offset, players FROM rollup_retention
-        WHERE game_id = @game AND cohort_day BETWEEN @from AND @to ORDER BY cohort_day, day_offset
+        SELECT cohort_day, day_offset, SUM(players) FROM rollup_retention
+        WHERE game_id = @game AND cohort_day BETWEEN @from AND @to GROUP BY cohort_day, day_offset ORDER BY cohort_day, day_offset
         """, r => new RetentionCell(Sql.Long(r, 0), Sql.Long(r, 1), Sql.Long(r, 2)), Span(gameId, fromCohortDay, toCohortDay)));
 
     public Task<List<RevenueDay>> ReadRevenueAsync(long gameId, long fromDay, long toDay) => runner.ReadAsync(c => Sql.Rows(c, """
-        SELECT day, currency, payments, amount_micros FROM rollup_revenue
-        WHERE game_id = @game AND day BETWEEN @from AND @to ORDER BY day, currency
+        SELECT day, currency, SUM(payments), SUM(amount_micros) FROM rollup_revenue
+        WHERE game_id = @game AND day BETWEEN @from AND @to GROUP BY day, currency ORDER BY day, currency
         """, r => new RevenueDay(Sql.Long(r, 0), r.GetString(1), Sql.Long(r, 2), Sql.Long(r, 3) / 1_000_000m), Span(gameId, fromDay, toDay)));
 
     private static (string, object?)[] Span(long gameId, long from, long to) => [("@game", gameId), ("@from", from), ("@to", to)];

@@ -48,6 +48,7 @@ public abstract class MigrationTests
         // The rows stored before are rolled up once: day 0 had the player's start and both payments.
         Assert.Equal([new DayTotals(0, 1, 1, 0, 0, 0, 2)], await store.ReadDaysAsync(1, 0, 0));
         Assert.Equal([new RetentionCell(0, 0, 1)], await store.ReadRetentionAsync(1, 0, 0));
+        Assert.Equal([0L], await store.ReadAsync(c => Sql.Rows(c, "SELECT DISTINCT shard FROM rollup_days", r => Sql.Long(r, 0))));
 
         Assert.Equal(1, await client.InitializeAsync("device-old"));
         var versions = await store.ReadAsync(c => Migrator.AppliedVersions(c));

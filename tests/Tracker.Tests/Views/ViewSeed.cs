@@ -24,6 +24,11 @@ public class ViewFixture : IAsyncLifetime
     public TrackerServer Server { get; private set; } = null!;
 
     private TrackerServerOptions _options = null!;
+    private readonly List<TrackerServer> _others = [];
+
+    /// <summary>Trackers on the same database taking the requests in turn, as behind a load balancer;
+    /// the views are read from the first.</summary>
+    protected virtual int Instances => 1;
 
     protected virtual Task<string?> DatabaseAsync() => Task.FromResult<string?>(null);
 
@@ -45,7 +50,9 @@ public class ViewFixture : IAsyncLifetime
         if (_options.PostgresConnectionString is null && this is PostgresViewFixture)
             return;
         Server = await TrackerServer.StartAsync(_options);
-        using var client = new TrackerClient(Server.BaseUrl);
+        for (var i = 1; i < Instances; i++)
+            _others.Add(await TrackerServer.StartAsync(_options));
+        using var client = new TakingTurns([Server, .. _others]);
 
         var a = await Init(client, "A", 0, 10);
         await At(0, 10, 0, 30, () => client.PostAsync("/updatePlayerProgress", ("playerId", $"{a}"), ("progress", Step("L001", 0, 20))));
@@ -87,6 +94,8 @@ public class ViewFixture : IAsyncLifetime
         await Server.DisposeAsync();
         var dialect = _options.PostgresConnectionString is null ? SqlDialect.Sqlite : SqlDialect.Postgres;
         var steps = Migration.All.Where(m => m.Name is "console rollups" or "test group rollups").ToList();
+        // The tables come back without their writer shards, which the later step then adds again.
+        var versions = steps.Append(Migration.All.Single(m => m.Name == "writer shards")).Select(m => m.Version);
         var tables = steps.SelectMany(m => m.Statements(dialect))
             .Select(s => System.Text.RegularExpressions.Regex.Match(s, @"^\s*CREATE TABLE (\w+)"))
             .Where(m => m.Success && m.Groups[1].Value != "backfill_sessions").Select(m => m.Groups[1].Value);
@@ -96,13 +105,13 @@ public class ViewFixture : IAsyncLifetime
         {
             await connection.OpenAsync();
             foreach (var statement in tables.Select(t => $"DROP TABLE {t}").Append("DROP INDEX IF EXISTS players_by_test")
-                .Concat(steps.Select(m => $"DELETE FROM schema_versions WHERE version = {m.Version}")))
+                .Concat(versions.Select(v => $"DELETE FROM schema_versions WHERE version = {v}")))
                 Sql.Execute(connection, null, statement);
         }
         Server = await TrackerServer.StartAsync(_options);
     }
 
-    private async Task<long> Init(TrackerClient client, string device, int day, int hour)
+    private async Task<long> Init(TakingTurns client, string device, int day, int hour)
     {
         Time.Now = Day0.AddDays(day).AddHours(hour);
         return await client.InitializeAsync("device-view-" + device);
@@ -118,6 +127,25 @@ public class ViewFixture : IAsyncLifetime
     private static string Record(string step, int status, int seconds) =>
         $$"""{"stepName":"{{step}}","stepCount":1,"stepDuration":{{seconds}},"status":{{status}}}""";
 
+    /// <summary>One client per tracker, each request sent by the next.</summary>
+    private sealed class TakingTurns(IEnumerable<TrackerServer> servers) : IDisposable
+    {
+        private readonly TrackerClient[] _clients = servers.Select(s => new TrackerClient(s.BaseUrl)).ToArray();
+        private int _next;
+
+        private TrackerClient Next() => _clients[_next++ % _clients.Length];
+
+        public Task<Answer> PostAsync(string endpoint, params (string Name, string Value)[] fields) => Next().PostAsync(endpoint, fields);
+
+        public Task<long> InitializeAsync(string deviceId) => Next().InitializeAsync(deviceId);
+
+        public void Dispose()
+        {
+            foreach (var client in _clients)
+                client.Dispose();
+        }
+    }
+
     private static string Step(string step, int status, int seconds) => $"[{Record(step, status, seconds)}]";
 
     private static (string, string)[] Payment(long player, string price, string currency, bool userInitiated) =>
@@ -129,6 +157,8 @@ public class ViewFixture : IAsyncLifetime
 
     public virtual async ValueTask DisposeAsync()
     {
+        foreach (var other in _others)
+            await other.DisposeAsync();
         if (Server is not null)
             await Server.DisposeAsync();
     }
@@ -154,6 +184,21 @@ public sealed class UpgradedViewFixture : ViewFixture
         await base.DisposeAsync();
         SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, recursive: true);
+    }
+}
+
+/// <summary>The month seeded through two trackers on one database taking turns, each writing the
+/// rollup rows of its own writer shards.</summary>
+public sealed class TwoInstancesViewFixture(PostgresCluster cluster) : PostgresViewFixture(cluster)
+{
+    protected override int Instances => 2;
+
+    protected override async Task SeededAsync()
+    {
+        // The views' sums over shards are only put to the test when the rows are spread over several.
+        var shards = await Server.Services.GetRequiredService<TrackerStore>().ReadAsync(c =>
+            Convert.ToInt64(Sql.Scalar(c, null, "SELECT COUNT(DISTINCT shard) FROM rollup_days")));
+        Assert.True(shards >= 2, $"the rollups of two trackers fell in {shards} shard");
     }
 }
 

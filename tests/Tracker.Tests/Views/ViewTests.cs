@@ -192,6 +192,9 @@ public sealed class ViewsOnSqlite(ViewFixture fixture) : ViewTests(fixture), ICl
 
 public sealed class ViewsOnPostgres(PostgresViewFixture fixture) : ViewTests(fixture), IClassFixture<PostgresViewFixture>;
 
+/// <summary>The same answers when two trackers took the requests in turn, each adding to rollup rows of its own.</summary>
+public sealed class ViewsOfTwoInstancesOnPostgres(TwoInstancesViewFixture fixture) : ViewTests(fixture), IClassFixture<TwoInstancesViewFixture>;
+
 /// <summary>The same answers from rows stored before the console's rollups existed, rolled up by the upgrade.</summary>
 public sealed class ViewsRolledUpOnSqlite(UpgradedViewFixture fixture) : ViewTests(fixture), IClassFixture<UpgradedViewFixture>;
 

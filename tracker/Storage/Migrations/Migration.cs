@@ -16,6 +16,7 @@ internal sealed record Migration(int Version, string Name, Func<SqlDialect, IEnu
         new(6, "test group rollups", M006TestGroupRollups.Statements),
         new(7, "no players index by test", M007DropTestIndex.Statements),
         new(8, "upload keys", M008UploadKeys.Statements),
+        new(9, "writer shards", M009WriterShards.Statements),
     ];
 
     public static int Latest => All[^1].Version;

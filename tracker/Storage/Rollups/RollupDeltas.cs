@@ -1,8 +1,8 @@
 namespace Tracker.Storage.Rollups;
 
 /// <summary>What one batch adds to the rollup tables, summed in memory while its writes run and
-/// written just before the commit, one upsert per rollup row in key order (so instances writing
-/// the same rows take their locks in the same order).</summary>
+/// written just before the commit into the rows of its connection's shard, one upsert per rollup
+/// row in key order (so two writers that do share a shard take their locks in the same order).</summary>
 internal sealed class RollupDeltas
 {
     private readonly SortedDictionary<(long Game, long Day), long[]> _days = new();
@@ -181,20 +181,20 @@ internal sealed class RollupDeltas
     {
         Sessions.Flush(u, this);
         var statements = new List<DbUnit.Statement>();
-        Days.AddTo(statements, _days.Select(d => Row([d.Key.Game, d.Key.Day], d.Value)).ToList());
-        Retention.AddTo(statements, _retention.Select(r => new object[] { r.Key.Game, r.Key.Cohort, r.Key.Offset, r.Value }).ToList());
-        Steps.AddTo(statements, _steps.Select(s => Row([s.Key.Game, s.Key.Day, s.Key.Step], s.Value)).ToList());
-        Durations.AddTo(statements, _durations.Select(d => new object[] { d.Key.Game, d.Key.Day, d.Key.Step, (long)d.Key.Bucket, d.Value }).ToList());
-        Revenue.AddTo(statements, _revenue.Select(r => Row([r.Key.Game, r.Key.Day, r.Key.Currency], r.Value)).ToList());
-        FunnelSteps.AddTo(statements, _funnel.Select(f => Row([f.Key.Game, f.Key.Day, f.Key.Step], f.Value)).ToList());
-        Completions.AddTo(statements, _completionTimes.Select(c => new object[] { c.Key.Game, c.Key.Day, c.Key.Step, c.Key.Seconds, c.Value }).ToList());
-        SessionDays.AddTo(statements, _sessions.Select(d => Row([d.Key.Game, d.Key.Day], d.Value)).ToList());
-        Lengths.AddTo(statements, _sessionLengths.Where(l => l.Value != 0)
+        Days.AddTo(statements, u.Shard, _days.Select(d => Row([d.Key.Game, d.Key.Day], d.Value)).ToList());
+        Retention.AddTo(statements, u.Shard, _retention.Select(r => new object[] { r.Key.Game, r.Key.Cohort, r.Key.Offset, r.Value }).ToList());
+        Steps.AddTo(statements, u.Shard, _steps.Select(s => Row([s.Key.Game, s.Key.Day, s.Key.Step], s.Value)).ToList());
+        Durations.AddTo(statements, u.Shard, _durations.Select(d => new object[] { d.Key.Game, d.Key.Day, d.Key.Step, (long)d.Key.Bucket, d.Value }).ToList());
+        Revenue.AddTo(statements, u.Shard, _revenue.Select(r => Row([r.Key.Game, r.Key.Day, r.Key.Currency], r.Value)).ToList());
+        FunnelSteps.AddTo(statements, u.Shard, _funnel.Select(f => Row([f.Key.Game, f.Key.Day, f.Key.Step], f.Value)).ToList());
+        Completions.AddTo(statements, u.Shard, _completionTimes.Select(c => new object[] { c.Key.Game, c.Key.Day, c.Key.Step, c.Key.Seconds, c.Value }).ToList());
+        SessionDays.AddTo(statements, u.Shard, _sessions.Select(d => Row([d.Key.Game, d.Key.Day], d.Value)).ToList());
+        Lengths.AddTo(statements, u.Shard, _sessionLengths.Where(l => l.Value != 0)
             .Select(l => new object[] { l.Key.Game, l.Key.Day, (long)l.Key.Bucket, l.Value }).ToList());
-        Purchases.AddTo(statements, _purchases.Select(p => Row([p.Key.Game, p.Key.Day, p.Key.Currency], p.Value)).ToList());
-        TestGroups.AddTo(statements, _testGroups.Select(g => Row([g.Key.Game, g.Key.Test, g.Key.Group, g.Key.Cohort], g.Value)).ToList());
-        TestSteps.AddTo(statements, _testSteps.Select(s => Row([s.Key.Game, s.Key.Test, s.Key.Group, s.Key.Cohort, s.Key.Step], s.Value)).ToList());
-        Frames.AddTo(statements, _performance.Select(p => Row([p.Key.Game, p.Key.Day, p.Key.Model, p.Key.Quality], p.Value)).ToList());
+        Purchases.AddTo(statements, u.Shard, _purchases.Select(p => Row([p.Key.Game, p.Key.Day, p.Key.Currency], p.Value)).ToList());
+        TestGroups.AddTo(statements, u.Shard, _testGroups.Select(g => Row([g.Key.Game, g.Key.Test, g.Key.Group, g.Key.Cohort], g.Value)).ToList());
+        TestSteps.AddTo(statements, u.Shard, _testSteps.Select(s => Row([s.Key.Game, s.Key.Test, s.Key.Group, s.Key.Cohort, s.Key.Step], s.Value)).ToList());
+        Frames.AddTo(statements, u.Shard, _performance.Select(p => Row([p.Key.Game, p.Key.Day, p.Key.Model, p.Key.Quality], p.Value)).ToList());
         u.ExecuteAll(statements);
     }
 
