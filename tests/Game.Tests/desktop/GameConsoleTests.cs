@@ -19,9 +19,11 @@ internal static partial class GameConsole
     /// <summary>The engine's one warning for a window without sound (a virtual display has none).</summary>
     private const string NoSound = "Audio: no sound device could be opened; the game runs silently.";
 
+    public static bool IsTrackerLate(string line) => TrackerLate().IsMatch(line);
+
     public static void AssertOnlyTheGamesLines(IReadOnlyList<string> lines, bool window)
     {
-        var others = lines.Where(l => !EmbeddedTracker().IsMatch(l) && !TrackerLate().IsMatch(l) && !(window && l == NoSound)).ToList();
+        var others = lines.Where(l => !EmbeddedTracker().IsMatch(l) && !IsTrackerLate(l) && !(window && l == NoSound)).ToList();
         Assert.True(others.Count == 0, $"the console shows lines that are not the game's:\n{string.Join("\n", others)}");
     }
 }
@@ -48,7 +50,7 @@ public sealed class GameConsoleTests : IDisposable
         GameConsole.AssertOnlyTheGamesLines(run.Lines, window: false);
         // The dashboard's line comes once the tracker listens, which a short run on a busy machine
         // may end before (it starts below the main thread's priority); EmbeddedTrackerTests waits for it.
-        Assert.InRange(run.Lines.Count(l => !l.StartsWith("[VesGm] ", StringComparison.Ordinal)), 0, offline ? 0 : 1);
+        Assert.InRange(run.Lines.Count(l => !GameConsole.IsTrackerLate(l)), 0, offline ? 0 : 1);
         if (offline) Assert.Empty(run.Lines);
         Assert.Equal(!offline, File.Exists(Path.Combine(data, TrackerApp.EmbeddedLogFileName)));
     }
