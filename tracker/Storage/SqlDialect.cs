@@ -24,6 +24,9 @@ internal sealed record SqlDialect(string Name, string IdColumn, string PlayerIdC
     /// always writes shard 0.</summary>
     public string? ShardLock { get; private init; }
 
+    /// <summary>Counts the tables of the database the connection is on (a new database has none).</summary>
+    public string TableCount { get; private init; } = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table'";
+
     public static readonly SqlDialect Sqlite = new("SQLite", "INTEGER PRIMARY KEY", "INTEGER PRIMARY KEY AUTOINCREMENT", null);
 
     // The lock's number is arbitrary; it only has to be the same for every tracker.
@@ -33,5 +36,6 @@ internal sealed record SqlDialect(string Name, string IdColumn, string PlayerIdC
         StatementsCostRoundTrips = true,
         // Two 32-bit keys: a space apart from the migration lock's single 64-bit key.
         ShardLock = "SELECT pg_try_advisory_lock(1839, CAST(@shard AS INTEGER))",
+        TableCount = "SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema()",
     };
 }

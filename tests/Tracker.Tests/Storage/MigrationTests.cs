@@ -17,6 +17,27 @@ public abstract class MigrationTests
     /// payments with the same receipt, which that tracker stored twice.</summary>
     protected abstract Task<TrackerServerOptions> OldDatabaseAsync(Action<DbConnection> fill);
 
+    /// <summary>A database that does not exist yet (no tables).</summary>
+    protected abstract Task<TrackerServerOptions> NewDatabaseAsync();
+
+    /// <summary>Every table's columns (name, type, null or not) and every index and key (unique or
+    /// not, over which columns), one line each, sorted.</summary>
+    private static List<string> Schema(DbConnection c) => Sql.Rows(c, c is SqliteConnection
+        ? """
+            SELECT m.name || ' column ' || p.name || ' ' || p.type || ' notnull=' || p."notnull" || ' pk=' || p.pk
+            FROM sqlite_master m, pragma_table_info(m.name) p WHERE m.type = 'table'
+            UNION ALL
+            SELECT m.name || ' index ' || CASE WHEN l.origin = 'c' THEN l.name ELSE l.origin END || ' unique=' || l."unique"
+                   || ' (' || (SELECT group_concat(i.name, ', ') FROM (SELECT name FROM pragma_index_info(l.name) ORDER BY seqno) i) || ')'
+            FROM sqlite_master m, pragma_index_list(m.name) l WHERE m.type = 'table'
+            """
+        : """
+            SELECT table_name || ' column ' || column_name || ' ' || data_type || ' nullable=' || is_nullable || ' identity=' || is_identity
+            FROM information_schema.columns WHERE table_schema = current_schema()
+            UNION ALL
+            SELECT tablename || ' index ' || indexdef FROM pg_indexes WHERE schemaname = current_schema()
+            """, r => r.GetString(0)).Order(StringComparer.Ordinal).ToList();
+
     private static void Fill(DbConnection c)
     {
         foreach (var statement in M001Tables.Statements(c is SqliteConnection ? SqlDialect.Sqlite : SqlDialect.Postgres))
@@ -69,6 +90,24 @@ public abstract class MigrationTests
     }
 
     [Fact]
+    public async Task ANewDatabaseGetsTheSchemaAnUpgradedOneHas()
+    {
+        var token = TestContext.Current.CancellationToken;
+        List<string> upgraded, created;
+        await using (var server = await TrackerServer.StartAsync(await OldDatabaseAsync(Fill), token))
+            upgraded = await server.Services.GetRequiredService<TrackerStore>().ReadAsync(Schema);
+        await using (var server = await TrackerServer.StartAsync(await NewDatabaseAsync(), token))
+        {
+            var store = server.Services.GetRequiredService<TrackerStore>();
+            created = await store.ReadAsync(Schema);
+            Assert.Equal(Migration.All.Select(m => (long)m.Version).ToHashSet(), await store.ReadAsync(c => Migrator.AppliedVersions(c)));
+        }
+
+        Assert.Contains(created, line => line.StartsWith("rollup_days column shard ", StringComparison.Ordinal));
+        Assert.Equal(upgraded, created);
+    }
+
+    [Fact]
     public async Task ADatabaseOfANewerTrackerIsNotTouched()
     {
         var options = await OldDatabaseAsync(c =>
@@ -98,6 +137,8 @@ public sealed class MigrationOnSqlite : MigrationTests, IDisposable
         return Task.FromResult(new TrackerServerOptions { DataDirectory = _folder });
     }
 
+    protected override Task<TrackerServerOptions> NewDatabaseAsync() => Task.FromResult(new TrackerServerOptions());
+
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();
@@ -119,6 +160,9 @@ public sealed class MigrationOnPostgres(PostgresCluster cluster) : MigrationTest
         }
         return new TrackerServerOptions { PostgresConnectionString = connectionString };
     }
+
+    protected override async Task<TrackerServerOptions> NewDatabaseAsync() =>
+        new() { PostgresConnectionString = await cluster.CreateDatabaseAsync() };
 
     [Fact]
     public async Task InstancesStartingTogetherApplyEachStepOnce()

@@ -9,7 +9,12 @@ internal static class M008UploadKeys
 {
     private const string Columns = "id, game_id, player_id, step_name, status, step_count, step_duration, batch_hash, received_at";
 
-    public static IEnumerable<string> Statements(SqlDialect dialect)
+    public static IEnumerable<string> Statements(SqlDialect dialect) => Steps(dialect, copy: true);
+
+    /// <summary>A new database's progress table is empty: it is made again without the key instead.</summary>
+    public static IEnumerable<string> OnNewDatabase(SqlDialect dialect) => Steps(dialect, copy: false);
+
+    private static IEnumerable<string> Steps(SqlDialect dialect, bool copy)
     {
         var sqlite = dialect == SqlDialect.Sqlite;
         yield return $"""
@@ -24,8 +29,10 @@ internal static class M008UploadKeys
             yield return "ALTER TABLE progress DROP CONSTRAINT IF EXISTS progress_player_id_step_name_status_batch_hash_key";
             yield break;
         }
+        if (!copy)
+            yield return "DROP TABLE progress";
         yield return $"""
-            CREATE TABLE progress_without_keys (
+            CREATE TABLE {(copy ? "progress_without_keys" : "progress")} (
                 id {dialect.IdColumn},
                 game_id BIGINT NOT NULL,
                 player_id BIGINT NOT NULL,
@@ -36,9 +43,12 @@ internal static class M008UploadKeys
                 batch_hash TEXT NOT NULL,
                 received_at BIGINT NOT NULL)
             """;
-        yield return $"INSERT INTO progress_without_keys ({Columns}) SELECT {Columns} FROM progress";
-        yield return "DROP TABLE progress";
-        yield return "ALTER TABLE progress_without_keys RENAME TO progress";
+        if (copy)
+        {
+            yield return $"INSERT INTO progress_without_keys ({Columns}) SELECT {Columns} FROM progress";
+            yield return "DROP TABLE progress";
+            yield return "ALTER TABLE progress_without_keys RENAME TO progress";
+        }
         yield return "CREATE INDEX progress_by_time ON progress (game_id, received_at)";
     }
 }

@@ -29,20 +29,29 @@ internal static class M009WriterShards
             ["players_reached", "players_completed"]),
     ];
 
-    public static IEnumerable<string> Statements(SqlDialect dialect)
+    public static IEnumerable<string> Statements(SqlDialect dialect) => Steps(dialect, copy: true);
+
+    /// <summary>A new database's rollup tables are empty: each is made again with its shard instead.</summary>
+    public static IEnumerable<string> OnNewDatabase(SqlDialect dialect) => Steps(dialect, copy: false);
+
+    private static IEnumerable<string> Steps(SqlDialect dialect, bool copy)
     {
         foreach (var table in Tables)
         {
             var keys = table.Keys.Select(k => k.Split(' ')[0]).ToArray();
             var columns = string.Join(", ", keys.Concat(table.Sums));
             var sums = string.Join(", ", table.Sums.Select(s => $"SUM({s})"));
+            if (!copy)
+                yield return $"DROP TABLE {table.Name}";
             yield return $"""
-                CREATE TABLE {table.Name}_sharded (
+                CREATE TABLE {table.Name}{(copy ? "_sharded" : "")} (
                     {string.Join(",\n", table.Keys.Select(k => $"{k} NOT NULL"))},
                     shard BIGINT NOT NULL,
                     {string.Join(",\n", table.Sums.Select(s => $"{s} BIGINT NOT NULL"))},
                     PRIMARY KEY ({string.Join(", ", keys)}, shard))
                 """;
+            if (!copy)
+                continue;
             // Summed by key: a table that has shards already (a step run again by hand) keeps its totals.
             yield return $"""
                 INSERT INTO {table.Name}_sharded ({columns}, shard)
