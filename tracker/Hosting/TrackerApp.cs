@@ -29,15 +29,17 @@ public static class TrackerApp
 
     private static WebApplication Build(string[] args, TrackerOptions? options, ILoggerProvider? logSink)
     {
+        var configured = options is null;
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
-            Args = args,
+            // A tracker set up by code drops the settings files below: watching them for changes
+            // would only cost each start a file-system watcher.
+            Args = configured ? args : [.. args, "--hostBuilder:reloadConfigOnChange=false"],
             ContentRootPath = AppContext.BaseDirectory,
             // The console's pages are found in the application's assembly: this one, also when the
             // tracker runs inside the game or a test host.
             ApplicationName = typeof(TrackerApp).Assembly.GetName().Name,
         });
-        var configured = options is null;
         // A tracker set up by code (embedded, tests) reads no settings file: the stand-alone's
         // appsettings.json may sit beside the host program and would change its logging.
         if (!configured)
