@@ -6,8 +6,8 @@ using Tracker.Storage.Rollups;
 namespace Tracker.Storage;
 
 /// <summary>The one writer of a process: writes wait in a bounded queue and are committed in
-/// batches, each batch one transaction on a long-lived connection whose commands are kept per
-/// statement text (with several connections, they
+/// batches, each batch one transaction on a long-lived connection whose statements are kept per
+/// text (<see cref="IKeptStatements"/>) (with several connections, they
 /// take batches in turn, so that one batch's flush overlaps the next batch's statements). A write's task completes only once its batch has committed, so an answer sent
 /// after it means the data is stored. A unit that fails spoils only itself: the batch is run again
 /// without it. A transient database error (a restart, a dropped connection) is retried on a fresh
@@ -24,12 +24,14 @@ internal sealed class BatchWriter : IAsyncDisposable
     private readonly TimeProvider _time;
     private readonly Action<int>? _committed;
     private readonly Action<DbConnection>? _afterBatch;
+    private readonly Func<DbConnection, IKeptStatements> _keep;
     private readonly Channel<IWrite> _queue;
     private readonly Lane[] _lanes;
     private readonly Task[] _loops;
 
     public BatchWriter(Func<DbConnection> open, SqlDialect dialect, Func<Exception, bool> isTransient, WriterOptions options, TimeProvider time,
-        Action<int>? committed = null, Action<DbConnection>? afterBatch = null, int connections = 1)
+        Action<int>? committed = null, Action<DbConnection>? afterBatch = null, int connections = 1,
+        Func<DbConnection, IKeptStatements>? keep = null)
     {
         _open = open;
         _dialect = dialect;
@@ -38,6 +40,7 @@ internal sealed class BatchWriter : IAsyncDisposable
         _time = time;
         _committed = committed;
         _afterBatch = afterBatch;
+        _keep = keep ?? (c => new KeptCommands(c));
         _queue = Channel.CreateBounded<IWrite>(new BoundedChannelOptions(options.QueueCapacity)
         {
             SingleReader = connections <= 1,
@@ -62,11 +65,11 @@ internal sealed class BatchWriter : IAsyncDisposable
         throw new WriteQueueFullException();
     }
 
-    /// <summary>One connection of the writer with its kept commands, taking batches from the queue.</summary>
+    /// <summary>One connection of the writer with its kept statements, taking batches from the queue.</summary>
     private sealed class Lane(BatchWriter writer)
     {
-        private readonly Dictionary<string, DbCommand> _commands = new();
         private DbConnection? _connection;
+        private IKeptStatements? _kept;
         private long _shard;
 
         public async Task RunAsync()
@@ -160,10 +163,12 @@ internal sealed class BatchWriter : IAsyncDisposable
             if (_connection is null)
             {
                 _connection = writer._open();
+                _kept = writer._keep(_connection);
                 _shard = WriterShard.Take(_connection, writer._dialect);
             }
             using var transaction = _connection.BeginTransaction();
-            var unit = new DbUnit(_connection, transaction, _commands, writer._dialect, _shard);
+            _kept!.Transaction = transaction;
+            var unit = new DbUnit(_connection, transaction, _kept, writer._dialect, _shard);
             foreach (var write in batch)
                 write.Run(unit);
             unit.Finish();
@@ -171,12 +176,18 @@ internal sealed class BatchWriter : IAsyncDisposable
             unit.Committed();
         }
 
-        /// <summary>Drops the connection and its commands after a transient error.</summary>
+        /// <summary>Drops the connection and its statements after a transient error.</summary>
         private void Reset()
         {
-            foreach (var command in _commands.Values)
-                command.Dispose();
-            _commands.Clear();
+            try
+            {
+                _kept?.Dispose();
+            }
+            catch (Exception)
+            {
+                // The connection is broken; its statements go with it.
+            }
+            _kept = null;
             try
             {
                 _connection?.Dispose();

@@ -3,10 +3,10 @@ using Tracker.Storage.Rollups;
 
 namespace Tracker.Storage;
 
-/// <summary>One unit of write work inside a transaction. Where the runner keeps its connection
-/// for good (SQLite's single writer), commands are kept per statement text so that each is
-/// prepared once, not on every request.</summary>
-internal sealed class DbUnit(DbConnection connection, DbTransaction transaction, Dictionary<string, DbCommand>? commandCache,
+/// <summary>One unit of write work inside a transaction. Its statements are the writer
+/// connection's kept ones (<see cref="IKeptStatements"/>), each prepared once per text, not on every
+/// request.</summary>
+internal sealed class DbUnit(DbConnection connection, DbTransaction transaction, IKeptStatements kept,
     SqlDialect dialect, long shard = 0)
 {
     private List<Action>? _afterCommit;
@@ -49,14 +49,7 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
 
     /// <summary>Rows of a query, read whole before the next statement runs.</summary>
     public List<T> Rows<T>(string text, Func<DbDataReader, T> map, params ReadOnlySpan<(string Name, object? Value)> parameters) =>
-        Run(text, parameters, c =>
-        {
-            using var reader = c.ExecuteReader();
-            var rows = new List<T>();
-            while (reader.Read())
-                rows.Add(map(reader));
-            return rows;
-        });
+        kept.Rows(text, map, parameters);
 
     /// <summary>A statement whose result nothing reads.</summary>
     public sealed record Statement(string Text, (string Name, object? Value)[] Parameters);
@@ -93,41 +86,7 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
         return changed;
     }
 
-    public int Execute(string text, params ReadOnlySpan<(string Name, object? Value)> parameters) =>
-        Run(text, parameters, c => c.ExecuteNonQuery());
+    public int Execute(string text, params ReadOnlySpan<(string Name, object? Value)> parameters) => kept.Execute(text, parameters);
 
-    public object? Scalar(string text, params ReadOnlySpan<(string Name, object? Value)> parameters) =>
-        Run(text, parameters, c => c.ExecuteScalar() is var v && v is not DBNull ? v : null);
-
-    private TResult Run<TResult>(string text, ReadOnlySpan<(string Name, object? Value)> parameters, Func<DbCommand, TResult> run)
-    {
-        if (commandCache is null)
-        {
-            using var command = Sql.Command(connection, transaction, text, parameters);
-            return run(command);
-        }
-        if (!commandCache.TryGetValue(text, out var cached))
-            commandCache[text] = cached = Sql.Command(connection, transaction, text, parameters);
-        else
-            Bind(cached, parameters);
-        cached.Transaction = transaction;
-        return run(cached);
-    }
-
-    private static void Bind(DbCommand command, ReadOnlySpan<(string Name, object? Value)> parameters)
-    {
-        var existing = command.Parameters;
-        if (existing.Count == parameters.Length)
-        {
-            for (var i = 0; i < parameters.Length; i++)
-                if (existing[i].ParameterName == parameters[i].Name)
-                    existing[i].Value = Sql.ParameterValue(parameters[i].Value);
-                else
-                    goto Rebuild;
-            return;
-        }
-    Rebuild:
-        existing.Clear();
-        Sql.AddParameters(command, parameters);
-    }
+    public object? Scalar(string text, params ReadOnlySpan<(string Name, object? Value)> parameters) => kept.Scalar(text, parameters);
 }

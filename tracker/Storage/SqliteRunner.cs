@@ -44,7 +44,7 @@ internal sealed class SqliteRunner : IDbRunner
             }
         }
         _writer = new BatchWriter(OpenWriter, Dialect, e => e is SqliteException { SqliteErrorCode: 5 or 6 }, writer ?? new WriterOptions(), time,
-            committed, RestartLogWhenAsked);
+            committed, RestartLogWhenAsked, keep: c => new SqliteStatements((SqliteConnection)c));
         _checkpoints = Task.Run(CheckpointAsync);
     }
 
