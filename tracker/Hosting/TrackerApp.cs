@@ -93,22 +93,39 @@ public static class TrackerApp
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
-        // Open the database now, so that a bad connection string or data folder fails the start.
+        // Open the database now, so that a bad connection string or data folder fails the start. It
+        // opens (SQLite: made or upgraded) and is seeded on a thread of its own while the pipeline is
+        // put together here: a start takes the longer of the two rather than both.
+        var storage = Task.Factory.StartNew(() => OpenStore(app, keyFolder), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try
         {
-            if (keyFolder is not null)
-                KeyRing.KeepPrivate(keyFolder, app.Logger);
-            app.Services.GetRequiredService<TrackerStore>();
-            app.Services.GetRequiredService<LiveGameSettings>().SeedAsync().GetAwaiter().GetResult();
+            UsePipeline(app, options, proxies, games, configured);
+            storage.GetAwaiter().GetResult();
         }
         catch
         {
+            // The services go only once the database's thread is done with them.
+            ((IAsyncResult)storage).AsyncWaitHandle.WaitOne();
             ((IDisposable)app).Dispose();
             throw;
         }
         // A tracker set up by code hands the notice to its host (TrackerServer.StorageNotice).
         if (configured && opening.SetAsideNotice is { } notice)
             app.Logger.LogWarning("{Notice}", notice);
+        return app;
+    }
+
+    private static void OpenStore(WebApplication app, string? keyFolder)
+    {
+        if (keyFolder is not null)
+            KeyRing.KeepPrivate(keyFolder, app.Logger);
+        app.Services.GetRequiredService<TrackerStore>();
+        app.Services.GetRequiredService<LiveGameSettings>().SeedAsync().GetAwaiter().GetResult();
+    }
+
+    private static void UsePipeline(WebApplication app, TrackerOptions options, ForwardedHeadersOptions? proxies, GameCatalog games, bool configured)
+    {
         // First: the access log, the rate limiters, the refusal log and the console's "this
         // machine" all see the client's address, not the proxy's.
         if (proxies is not null)
@@ -124,14 +141,14 @@ public static class TrackerApp
         app.UseConsoleAccess();
         app.UseAuthorization();
         app.UseAntiforgery();
-        app.MapTrackerEndpoints();
         app.MapViewApi();
         app.MapSettingsApi();
         app.MapHealth(options.MetricsToken);
         app.MapRazorPages();
+        // Last: its pipeline needs the store, which the database's thread may still be opening.
+        app.MapTrackerEndpoints();
         // Discover the pages now rather than on the first request, which a game is waiting for.
         _ = ((IEndpointRouteBuilder)app).DataSources.Sum(d => d.Endpoints.Count);
-        return app;
     }
 
     /// <summary>Starts the tracker inside this process on 127.0.0.1 and a free port, with its
