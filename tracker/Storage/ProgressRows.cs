@@ -1,23 +1,12 @@
 namespace Tracker.Storage;
 
 /// <summary>The step records of every upload in one batch, stored together at the batch's end: the
-/// uploads' keys first, in multi-row inserts that answer the keys that were new, then the records of
-/// the new uploads in multi-row inserts of up to <see cref="MaxRows"/> rows (a statement text per row
-/// count, each kept prepared); on PostgreSQL both in one statement of arrays. A resent upload finds
-/// its key taken and stores nothing.</summary>
+/// uploads' keys first, then the records of the uploads whose key was new; on SQLite one kept
+/// statement per key and per record (a multi-row insert that answers the new keys took 10 µs a key
+/// against 6 µs for these), on PostgreSQL both in one statement of arrays. A resent upload finds its
+/// key taken and stores nothing.</summary>
 internal sealed class ProgressRows
 {
-    public const int MaxRows = 32;
-    public const int MaxKeys = 32;
-
-    private static readonly string[] RowTexts = Enumerable.Range(0, MaxRows + 1).Select(RowText).ToArray();
-    private static readonly string[] KeyTexts = Enumerable.Range(0, MaxKeys + 1).Select(KeyText).ToArray();
-
-    private static readonly string[][] RowNames = Enumerable.Range(0, MaxRows)
-        .Select(i => new[] { "@g", "@p", "@s", "@t", "@c", "@d", "@h", "@n" }.Select(n => n + i).ToArray()).ToArray();
-
-    private static readonly string[][] KeyNames = Enumerable.Range(0, MaxKeys).Select(i => new[] { "@p" + i, "@h" + i }).ToArray();
-
     private readonly List<Upload> _uploads = [];
 
     /// <summary>How many of one upload's records were new; known once the batch has run.</summary>
@@ -65,23 +54,23 @@ internal sealed class ProgressRows
         uploads.SelectMany(up => up.Records.OrderBy(r => r.StepName, StringComparer.Ordinal).ThenBy(r => r.Status)
             .Select(record => (up, record)));
 
-    /// <summary>Inserts the keys, then the rows of the uploads whose key was new (SQLite: small
-    /// statements in the process); returns those rows.</summary>
+    /// <summary>Inserts the keys, then the rows of the uploads whose key was new; returns those rows.</summary>
     private static List<(Upload Upload, ProgressRecord Record)> Take(DbUnit u, List<Upload> keys)
     {
         var taken = new List<Upload>(keys.Count);
-        for (var start = 0; start < keys.Count; start += MaxKeys)
-        {
-            var chunk = keys.GetRange(start, Math.Min(MaxKeys, keys.Count - start));
-            var parameters = new (string, object?)[chunk.Count * 2];
-            for (var i = 0; i < chunk.Count; i++)
-                (parameters[i * 2], parameters[i * 2 + 1]) = ((KeyNames[i][0], chunk[i].Player), (KeyNames[i][1], chunk[i].Hash));
-            var fresh = u.Rows(KeyTexts[chunk.Count], r => (Sql.Long(r, 0), r.GetString(1)), parameters).ToHashSet();
-            taken.AddRange(chunk.Where(k => fresh.Contains((k.Player, k.Hash))));
-        }
+        foreach (var key in keys)
+            if (u.Execute("""
+                    INSERT INTO progress_uploads (player_id, batch_hash) VALUES (@player, @hash)
+                    ON CONFLICT (player_id, batch_hash) DO NOTHING
+                    """, ("@player", key.Player), ("@hash", key.Hash)) == 1)
+                taken.Add(key);
         var rows = RowsOf(taken).ToList();
-        for (var start = 0; start < rows.Count; start += MaxRows)
-            u.Execute(RowTexts[Math.Min(MaxRows, rows.Count - start)], RowParameters(rows, start, Math.Min(MaxRows, rows.Count - start)));
+        foreach (var (upload, record) in rows)
+            u.Execute("""
+                INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, batch_hash, received_at)
+                VALUES (@game, @player, @step, @status, @count, @duration, @hash, @now)
+                """, ("@game", upload.Game), ("@player", upload.Player), ("@step", record.StepName), ("@status", record.Status),
+                ("@count", record.StepCount), ("@duration", record.StepDuration), ("@hash", upload.Hash), ("@now", upload.Now));
         return rows;
     }
 
@@ -111,32 +100,5 @@ internal sealed class ProgressRows
             ("@durations", all.Select(r => r.Record.StepDuration).ToArray()), ("@hashes", all.Select(r => r.Upload.Hash).ToArray()),
             ("@times", all.Select(r => r.Upload.Now).ToArray())).ToHashSet();
         return all.Where(r => fresh.Contains((r.Upload.Player, r.Upload.Hash))).ToList();
-    }
-
-    private static string KeyText(int keys) =>
-        "INSERT INTO progress_uploads (player_id, batch_hash) VALUES "
-        + string.Join(", ", Enumerable.Range(0, keys).Select(i => $"(@p{i}, @h{i})"))
-        + " ON CONFLICT (player_id, batch_hash) DO NOTHING RETURNING player_id, batch_hash";
-
-    private static string RowText(int rows) =>
-        "INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, batch_hash, received_at) VALUES "
-        + string.Join(", ", Enumerable.Range(0, rows).Select(i => $"(@g{i}, @p{i}, @s{i}, @t{i}, @c{i}, @d{i}, @h{i}, @n{i})"));
-
-    private static (string, object?)[] RowParameters(List<(Upload Upload, ProgressRecord Record)> rows, int start, int count)
-    {
-        var parameters = new (string, object?)[count * 8];
-        for (var i = 0; i < count; i++)
-        {
-            var (names, (upload, record), at) = (RowNames[i], rows[start + i], i * 8);
-            parameters[at] = (names[0], upload.Game);
-            parameters[at + 1] = (names[1], upload.Player);
-            parameters[at + 2] = (names[2], record.StepName);
-            parameters[at + 3] = (names[3], record.Status);
-            parameters[at + 4] = (names[4], record.StepCount);
-            parameters[at + 5] = (names[5], record.StepDuration);
-            parameters[at + 6] = (names[6], upload.Hash);
-            parameters[at + 7] = (names[7], upload.Now);
-        }
-        return parameters;
     }
 }
