@@ -4,7 +4,8 @@ using Tracker.Tests.Support;
 
 namespace Tracker.Tests.Hosting;
 
-/// <summary>The test-facing host: the request journal and the answer script.</summary>
+/// <summary>The test-facing host: the request journal and the answer script, on a tracker of
+/// each test's own (the tests count its players and read its journal).</summary>
 public class TrackerServerTests : IAsyncLifetime
 {
     private TrackerServer _server = null!;
@@ -155,43 +156,6 @@ public class TrackerServerTests : IAsyncLifetime
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => post);
         Assert.Equal(0, await request.Answered);
         Assert.Equal(0, await Rows.CountAsync(_server, "players"));
-    }
-
-    [Fact]
-    public async Task TemporaryDataFolderIsRemovedOnDispose()
-    {
-        var server = await TestTracker.StartAsync(cancellationToken: TestContext.Current.CancellationToken);
-        var folder = server.DataDirectory;
-        using (var client = new TrackerClient(server.BaseUrl))
-            await client.InitializeAsync("device-cleanup");
-        await server.DisposeAsync();
-        Assert.False(Directory.Exists(folder));
-    }
-
-    [Fact]
-    public async Task GivenDataFolderKeepsPlayersAcrossRestarts()
-    {
-        var folder = Directory.CreateTempSubdirectory("tracker-test-").FullName;
-        try
-        {
-            long first;
-            await using (var server = await TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = folder }, TestContext.Current.CancellationToken))
-            {
-                using var client = new TrackerClient(server.BaseUrl);
-                first = await client.InitializeAsync("device-restart");
-                Assert.Throws<InvalidOperationException>(() => server.Requests);
-            }
-            await using (var server = await TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = folder }, TestContext.Current.CancellationToken))
-            {
-                using var client = new TrackerClient(server.BaseUrl);
-                Assert.Equal(first, await client.InitializeAsync("device-restart"));
-            }
-            Assert.True(Directory.Exists(folder));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
     }
 
     [Fact]
