@@ -8,11 +8,3 @@ public sealed class GameCollection
 {
     public const string Name = "game statics";
 }
-
-/// <summary>Runs of the built game in child processes that must not overlap: the window test reads
-/// its screenshot at a moment of real time, which a second game's start-up load would move.</summary>
-[CollectionDefinition(Name)]
-public sealed class BuiltGameCollection
-{
-    public const string Name = "built game";
-}
