@@ -77,7 +77,9 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
         var firstCompletion = completed && known != true && u.Execute("""
             UPDATE player_steps SET completed = 1 WHERE player_id = @player AND step_name = @step AND completed = 0
             """, ("@player", playerId), ("@step", record.StepName)) == 1;
-        u.AfterCommit(() => _facts.AddStep(playerId, record.StepName, completed));
+        // Only what adds to what this instance knows: most records are of steps it knows already.
+        if (known is null || (completed && known == false))
+            u.AfterCommit(() => _facts.AddStep(playerId, record.StepName, completed));
         u.Rollups.StepRecord(gameId, day, record, firstReach, firstCompletion);
         if (known != true)
             u.Funnel.Add(Dialect, _facts, gameId, playerId, day, record, mayBeNew: known is null);
