@@ -103,10 +103,12 @@ public static class TrackerStart
         return 0;
     }
 
-    /// <summary>The same host the tracker is built on, with one endpoint and the tracker's log level.</summary>
+    /// <summary>The same host the tracker is built on, with one endpoint and the tracker's log level
+    /// and content root (the default, the current folder, would have it watch whatever folder the
+    /// bench runs in).</summary>
     private static async Task<WebApplication> StartBareAsync()
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [] });
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         var app = builder.Build();
