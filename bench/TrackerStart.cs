@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Tracker;
 
@@ -103,12 +104,18 @@ public static class TrackerStart
         return 0;
     }
 
-    /// <summary>The same host the tracker is built on, with one endpoint and the tracker's log level
-    /// and content root (the default, the current folder, would have it watch whatever folder the
-    /// bench runs in).</summary>
+    /// <summary>The same host the tracker is built on, with one endpoint, set up as a tracker set up
+    /// by code is: its content root (the default, the current folder, would have it watch whatever
+    /// folder the bench runs in), no settings files, its log level.</summary>
     private static async Task<WebApplication> StartBareAsync()
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        ((IConfigurationBuilder)builder.Configuration).Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         var app = builder.Build();
