@@ -163,11 +163,11 @@ internal sealed class BatchWriter : IAsyncDisposable
             if (_connection is null)
             {
                 _connection = writer._open();
-                _kept = writer._keep(_connection);
                 _shard = WriterShard.Take(_connection, writer._dialect);
             }
+            _kept ??= writer._keep(_connection);
             using var transaction = _connection.BeginTransaction();
-            _kept!.Transaction = transaction;
+            _kept.Transaction = transaction;
             var unit = new DbUnit(_connection, transaction, _kept, writer._dialect, _shard);
             foreach (var write in batch)
                 write.Run(unit);

@@ -35,8 +35,11 @@ public sealed class BatchWriterTests : IAsyncLifetime
         return ValueTask.CompletedTask;
     }
 
-    private BatchWriter Writer(WriterOptions? options = null) =>
-        new(Open, SqlDialect.Sqlite, e => e is Transient, options ?? new WriterOptions(), TimeProvider.System);
+    // Both kinds of kept statements: the provider's commands, and SQLite's own statements as the
+    // SQLite runner keeps them.
+    private BatchWriter Writer(WriterOptions? options = null, bool sqliteStatements = false) =>
+        new(Open, SqlDialect.Sqlite, e => e is Transient, options ?? new WriterOptions(), TimeProvider.System,
+            keep: sqliteStatements ? c => new SqliteStatements((SqliteConnection)c) : null);
 
     private static Func<DbUnit, int> Insert(long v) => u => u.Execute("INSERT INTO t (v) VALUES (@v)", ("@v", v));
 
@@ -68,10 +71,13 @@ public sealed class BatchWriterTests : IAsyncLifetime
         Assert.Equal(3, Count());
     }
 
-    [Fact]
-    public async Task ATransientErrorIsRetriedOnANewConnectionAndNoWriteRunsTwiceOnceCommitted()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ATransientErrorIsRetriedOnANewConnectionAndNoWriteRunsTwiceOnceCommitted(bool sqliteStatements)
     {
-        await using var writer = Writer();
+        // The statements kept on the dropped connection are prepared again on the new one.
+        await using var writer = Writer(sqliteStatements: sqliteStatements);
         var failures = 2;
         var flaky = writer.WriteAsync(u =>
         {
