@@ -10,29 +10,16 @@ namespace Game.Tests.Desktop;
 /// (the screenshot waits for a level in play, and the display is looked for at the render scale a
 /// loaded machine's live tuning chose).
 /// </summary>
-public sealed class GameWindowTests : GameWindowRun
-{
-    [Fact]
-    public void TheGamePlaysItselfInAWindowAndTheScreenshotShowsBothBoxColoursAndTheDisplay() => PlayAndCheck(0, 0);
-}
-
-/// <summary>The same run turned to landscape while the first level plays. A class of its own, so
-/// that it runs beside the upright run instead of after it (each takes 20 s of real time).</summary>
-public sealed class TurnedGameWindowTests : GameWindowRun
-{
-    [Fact]
-    public void TheGameTurnedToLandscapeWhileItsFirstLevelPlaysKeepsBothBoxColoursAndTheDisplay() => PlayAndCheck(960, 540);
-}
-
-/// <summary>A run of the built game in a window, with the checks of its screenshot.</summary>
-public abstract class GameWindowRun : IDisposable
+public sealed class GameWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("game-window-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>Plays 20 s; with a size, the window is resized to it once the first level has started.</summary>
-    protected void PlayAndCheck(int resizeWidth, int resizeHeight)
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(960, 540)] // turned to landscape while the first level plays
+    public void TheGamePlaysItselfInAWindowAndTheScreenshotShowsBothBoxColoursAndTheDisplay(int resizeWidth, int resizeHeight)
     {
         using var display = new VirtualDisplay();
         display.Require();
