@@ -6,10 +6,9 @@ namespace Game.Tests.Desktop;
 /// The built game as a player starts it, in a window on its own virtual X display: it plays by
 /// itself for 20 s, writes a screenshot of a level in play (however far 20 s took it on this
 /// machine), prints only its own lines and exits cleanly. Not in the statics collection: the
-/// game runs in a child process, so this runs alongside the other tests and other built-game runs
-/// (the screenshot waits for a level in play, and the display is looked for at the render scale a
-/// loaded machine's live tuning chose).
+/// game runs in a child process, so this runs alongside the other tests, apart from other built-game runs.
 /// </summary>
+[Collection(BuiltGameCollection.Name)]
 public sealed class GameWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("game-window-").FullName;

@@ -9,8 +9,9 @@ namespace Game.Tests.Reliability;
 /// run exits with 0, prints one line naming the folder or file and the cause and no stack, and
 /// loses nothing that could be saved: files it could not write stay as they were, a corrupt
 /// database is kept, and what the new one could take it holds. Child processes: runs beside the
-/// other tests.
+/// other tests, but not beside the window test.
 /// </summary>
+[Collection(BuiltGameCollection.Name)]
 public sealed class StorageFaultGameTests : IDisposable
 {
     private const string SeededDevice = "\"gmDeviceId\":\"seeded-device\"";
