@@ -13,7 +13,7 @@ namespace Bench;
 /// <summary>Loopback load test of "/updatePlayerProgress": N concurrent clients post progress
 /// uploads for a bounded time, first against a bare Kestrel endpoint that answers the same JSON
 /// without storing anything, then against the tracker, in the same process and run.
-/// Usage: load [--seconds 20] [--clients 50] [--postgres CONNECTION]</summary>
+/// Usage: load [--seconds 20] [--clients 50] [--postgres CONNECTION] [--instances 3] [--writer-connections 2] [--skip-sqlite]</summary>
 public static class TrackerLoad
 {
     private const string Answer = """{"ServerReturnCode":0,"storedRecords":2,"repeatedRecords":0}""";
@@ -45,10 +45,8 @@ public static class TrackerLoad
         var folder = Directory.CreateTempSubdirectory("tracker-load-").FullName;
         try
         {
-            var sqlite = await RunTrackersAsync("tracker, SQLite", 1, new TrackerServerOptions { DataDirectory = folder }, clients, duration, bare);
-            Console.WriteLine("  files: " + string.Join(", ", Directory.GetFiles(folder)
-                .Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length / 1048576.0:0.0} MiB")));
-            var met = sqlite.PerSecond >= 0.35 * bare.PerSecond && sqlite.P99Ms <= 20 && sqlite.Failures == 0;
+            // --skip-sqlite: the PostgreSQL lines alone (the targets then leave SQLite's out).
+            var met = args.Contains("--skip-sqlite") || await RunSqliteAsync(folder, clients, duration, bare);
             if (postgres is not null)
             {
                 var one = await RunTrackersAsync("tracker, PostgreSQL", 1, new TrackerServerOptions { PostgresConnectionString = postgres, Writer = writer },
@@ -76,6 +74,14 @@ public static class TrackerLoad
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private static async Task<bool> RunSqliteAsync(string folder, int clients, TimeSpan duration, Result bare)
+    {
+        var sqlite = await RunTrackersAsync("tracker, SQLite", 1, new TrackerServerOptions { DataDirectory = folder }, clients, duration, bare);
+        Console.WriteLine("  files: " + string.Join(", ", Directory.GetFiles(folder)
+            .Select(f => $"{Path.GetFileName(f)} {new FileInfo(f).Length / 1048576.0:0.0} MiB")));
+        return sqlite.PerSecond >= 0.35 * bare.PerSecond && sqlite.P99Ms <= 20 && sqlite.Failures == 0;
     }
 
     /// <summary>Starts <paramref name="count"/> trackers with the options (several share the

@@ -17,6 +17,9 @@ internal sealed class BatchWriter : IAsyncDisposable
     private static readonly TimeSpan FirstBackoff = TimeSpan.FromMilliseconds(50);
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(1);
 
+    /// <summary>Most batches a lane runs without guessing after its guesses failed again and again.</summary>
+    private const int MaxGuessBackoff = 64;
+
     private readonly Func<DbConnection> _open;
     private readonly SqlDialect _dialect;
     private readonly Func<Exception, bool> _isTransient;
@@ -71,6 +74,8 @@ internal sealed class BatchWriter : IAsyncDisposable
         private DbConnection? _connection;
         private IKeptStatements? _kept;
         private long _shard;
+        private int _carefulBatches;
+        private int _guessBackoff = 1;
 
         public async Task RunAsync()
         {
@@ -126,19 +131,40 @@ internal sealed class BatchWriter : IAsyncDisposable
 
         /// <summary>Commits the pending writes and removes each from the list once it is done; a unit
         /// that throws a non-transient error fails alone and the rest are committed without it. A
-        /// transient error propagates with the writes not yet committed left in the list.</summary>
+        /// transient error propagates with the writes not yet committed left in the list. Where each
+        /// statement costs a round trip, the batch first goes by what this instance last committed
+        /// (<see cref="DbUnit.Guesses"/>), and runs again without guessing when a guess was wrong.</summary>
         private void Commit(List<IWrite> pending)
+        {
+            var guess = writer._dialect.StatementsCostRoundTrips && _carefulBatches == 0;
+            _carefulBatches = Math.Max(0, _carefulBatches - 1);
+            Commit(pending, guess);
+        }
+
+        private void Commit(List<IWrite> pending, bool guess)
         {
             try
             {
-                RunInTransaction(pending);
+                RunInTransaction(pending, guess);
+                if (guess)
+                    _guessBackoff = 1;
+            }
+            catch (Exception e) when (!IsTransient(e) && guess)
+            {
+                // A guess was wrong (or a unit failed, which the careful run then finds). Where
+                // guesses keep failing (another instance writes the same players' rows), the next
+                // batches go without, for longer each time.
+                _carefulBatches = _guessBackoff;
+                _guessBackoff = Math.Min(_guessBackoff * 2, MaxGuessBackoff);
+                Commit(pending, guess: false);
+                return;
             }
             catch (Exception e) when (!IsTransient(e) && pending.Count > 1)
             {
                 // Which unit spoilt it is unknown: commit each alone.
                 while (pending.Count > 0)
                 {
-                    Commit([pending[0]]);
+                    Commit([pending[0]], guess: false);
                     pending.RemoveAt(0);
                 }
                 return;
@@ -158,7 +184,7 @@ internal sealed class BatchWriter : IAsyncDisposable
         /// connection itself is gone.</summary>
         private bool IsTransient(Exception e) => writer._isTransient(e) || _connection is { State: not ConnectionState.Open };
 
-        private void RunInTransaction(List<IWrite> batch)
+        private void RunInTransaction(List<IWrite> batch, bool guess)
         {
             if (_connection is null)
             {
@@ -168,11 +194,11 @@ internal sealed class BatchWriter : IAsyncDisposable
             _kept ??= writer._keep(_connection);
             using var transaction = _connection.BeginTransaction();
             _kept.Transaction = transaction;
-            var unit = new DbUnit(_connection, transaction, _kept, writer._dialect, _shard);
+            var unit = new DbUnit(_connection, transaction, _kept, writer._dialect, _shard, guess);
             foreach (var write in batch)
                 write.Run(unit);
             unit.Finish();
-            transaction.Commit();
+            unit.Commit();
             unit.Committed();
         }
 

@@ -6,10 +6,15 @@ namespace Tracker.Storage;
 /// <summary>One unit of write work inside a transaction. Its statements are the writer
 /// connection's kept ones (<see cref="IKeptStatements"/>), each prepared once per text, not on every
 /// request.</summary>
+/// <param name="guesses">The batch's statements that depend on what the database holds go by what
+/// this instance last committed, unchecked until the end: they wait with every other statement whose
+/// result nothing reads and go in the commit's round trip, each guess checked there (<see cref="Expect"/>).
+/// A wrong guess fails the transaction, and the writer runs the batch again without guessing.</param>
 internal sealed class DbUnit(DbConnection connection, DbTransaction transaction, IKeptStatements kept,
-    SqlDialect dialect, long shard = 0)
+    SqlDialect dialect, long shard = 0, bool guesses = false)
 {
     private List<Action>? _afterCommit;
+    private readonly List<Statement> _atCommit = [];
 
     public DbConnection Connection => connection;
     public DbTransaction Transaction => transaction;
@@ -28,6 +33,10 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
     /// <summary>The funnel upkeep of the stored records; done at its end, after the records.</summary>
     public FunnelRecords Funnel { get; } = new();
 
+    /// <summary>True while the batch goes by what this instance last committed (see the class's
+    /// parameter): a statement whose outcome is assumed is given to <see cref="Expect"/> instead of run.</summary>
+    public bool Guesses => guesses;
+
     /// <summary>Runs once the transaction has committed (never when it rolls back).</summary>
     public void AfterCommit(Action action) => (_afterCommit ??= []).Add(action);
 
@@ -37,6 +46,20 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
         Progress.Flush(this);
         Funnel.Flush(this);
         Rollups.Flush(this);
+    }
+
+    /// <summary>Commits: where statements wait for it, they and the COMMIT go in one round trip (a
+    /// failed check skips the rest and leaves the transaction to roll back).</summary>
+    internal void Commit()
+    {
+        if (_atCommit.Count == 0)
+        {
+            transaction.Commit();
+            return;
+        }
+        _atCommit.Add(new Statement("COMMIT", []));
+        ExecuteAll(_atCommit);
+        _atCommit.Clear();
     }
 
     internal void Committed()
@@ -85,6 +108,32 @@ internal sealed class DbUnit(DbConnection connection, DbTransaction transaction,
             changed[i] = batch.BatchCommands[i].RecordsAffected;
         return changed;
     }
+
+    /// <summary>Statements whose results nothing reads: sent with the commit when the batch guesses,
+    /// else run now (<see cref="ExecuteAll"/>).</summary>
+    public void ExecuteLater(IReadOnlyList<Statement> statements)
+    {
+        if (guesses)
+            _atCommit.AddRange(statements);
+        else
+            ExecuteAll(statements);
+    }
+
+    /// <summary>While the batch guesses: runs the statement, whose text answers a row per row it
+    /// changed (RETURNING), with the commit, and fails the transaction there unless it changed exactly
+    /// <paramref name="rows"/> rows.</summary>
+    public void Expect(Statement statement, int rows)
+    {
+        if (!guesses)
+            throw new InvalidOperationException("Only a batch that guesses checks its guesses at the commit.");
+        _atCommit.Add(new Statement($"WITH changed AS ({statement.Text}) {CheckCount}", [.. statement.Parameters, ("@expected_rows", (long)rows)]));
+    }
+
+    /// <summary>Fails the statement (and so the transaction) unless "changed" has as many rows as
+    /// @expected_rows: the cast of a text that is not a number is what fails, with a message that
+    /// says why in the server's log.</summary>
+    private const string CheckCount =
+        "SELECT CAST(CASE WHEN count(*) = @expected_rows THEN '0' ELSE 'rows changed since this tracker wrote them; it writes the batch again' END AS INTEGER) FROM changed";
 
     public int Execute(string text, params ReadOnlySpan<(string Name, object? Value)> parameters) => kept.Execute(text, parameters);
 

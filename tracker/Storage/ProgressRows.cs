@@ -76,29 +76,47 @@ internal sealed class ProgressRows
 
     /// <summary>PostgreSQL: the keys and the rows of every upload in one statement (one round trip,
     /// one text whatever the batch's size), the rows joined to the keys that were new; returns
-    /// the rows stored.</summary>
+    /// the rows stored. A batch that guesses takes every key as new and sends keys and rows with the
+    /// commit, in plain inserts that a key taken already fails.</summary>
     private static List<(Upload Upload, ProgressRecord Record)> TakeInOneStatement(DbUnit u, List<Upload> keys)
     {
         var all = RowsOf(keys).ToList();
-        var fresh = u.Rows("""
-            WITH k AS (
-                INSERT INTO progress_uploads (player_id, batch_hash)
-                SELECT * FROM unnest(@key_players, @key_hashes)
-                ON CONFLICT (player_id, batch_hash) DO NOTHING
-                RETURNING player_id, batch_hash),
-            r AS (
-                INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, batch_hash, received_at)
-                SELECT v.g, v.p, v.s, v.t, v.c, v.d, v.h, v.n
-                FROM unnest(@games, @players, @steps, @statuses, @counts, @durations, @hashes, @times) AS v(g, p, s, t, c, d, h, n)
-                JOIN k ON k.player_id = v.p AND k.batch_hash = v.h)
-            SELECT player_id, batch_hash FROM k
-            """, r => (Sql.Long(r, 0), r.GetString(1)),
+        var statement = new DbUnit.Statement(InOneStatement, [
             ("@key_players", keys.Select(k => k.Player).ToArray()), ("@key_hashes", keys.Select(k => k.Hash).ToArray()),
             ("@games", all.Select(r => r.Upload.Game).ToArray()), ("@players", all.Select(r => r.Upload.Player).ToArray()),
             ("@steps", all.Select(r => (string)Sql.ParameterValue(r.Record.StepName)).ToArray()),
             ("@statuses", all.Select(r => r.Record.Status).ToArray()), ("@counts", all.Select(r => r.Record.StepCount).ToArray()),
             ("@durations", all.Select(r => r.Record.StepDuration).ToArray()), ("@hashes", all.Select(r => r.Upload.Hash).ToArray()),
-            ("@times", all.Select(r => r.Upload.Now).ToArray())).ToHashSet();
+            ("@times", all.Select(r => r.Upload.Now).ToArray())]);
+        if (u.Guesses)
+        {
+            // Plain inserts: a key taken already (a resend) fails the batch on the unique key.
+            u.ExecuteLater([
+                new DbUnit.Statement("INSERT INTO progress_uploads (player_id, batch_hash) SELECT * FROM unnest(@key_players, @key_hashes)",
+                    statement.Parameters[..2]),
+                new DbUnit.Statement("""
+                    INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, batch_hash, received_at)
+                    SELECT * FROM unnest(@games, @players, @steps, @statuses, @counts, @durations, @hashes, @times)
+                    """, statement.Parameters[2..])]);
+            return all;
+        }
+        var fresh = u.Rows(statement.Text + " SELECT player_id, batch_hash FROM k", r => (Sql.Long(r, 0), r.GetString(1)), statement.Parameters)
+            .ToHashSet();
         return all.Where(r => fresh.Contains((r.Upload.Player, r.Upload.Hash))).ToList();
     }
+
+    /// <summary>The keys' insert (k, answering the keys that were new) and the rows' (joined to k);
+    /// a statement of its own follows them.</summary>
+    private const string InOneStatement = """
+        WITH k AS (
+            INSERT INTO progress_uploads (player_id, batch_hash)
+            SELECT * FROM unnest(@key_players, @key_hashes)
+            ON CONFLICT (player_id, batch_hash) DO NOTHING
+            RETURNING player_id, batch_hash),
+        r AS (
+            INSERT INTO progress (game_id, player_id, step_name, status, step_count, step_duration, batch_hash, received_at)
+            SELECT v.g, v.p, v.s, v.t, v.c, v.d, v.h, v.n
+            FROM unnest(@games, @players, @steps, @statuses, @counts, @durations, @hashes, @times) AS v(g, p, s, t, c, d, h, n)
+            JOIN k ON k.player_id = v.p AND k.batch_hash = v.h)
+        """;
 }

@@ -3,7 +3,7 @@ namespace Tracker.Storage.Rollups;
 /// <summary>The funnel upkeep of one batch's stored records, done at the batch's end: the records
 /// whose row this instance knows (the seconds it last committed; the step the only one of its
 /// player in the batch) have their conditional updates sent together, one round trip on
-/// PostgreSQL; every other record, and one whose row had moved, goes through
+/// PostgreSQL (where the batch guesses, one statement checked at the commit); every other record, and one whose row had moved, goes through
 /// <see cref="FunnelSteps.Record"/> one by one, in the order the records came.</summary>
 internal sealed class FunnelRecords
 {
@@ -23,16 +23,23 @@ internal sealed class FunnelRecords
         foreach (var e in _entries)
             perStep[(e.Player, e.Record.StepName)] = perStep.GetValueOrDefault((e.Player, e.Record.StepName)) + 1;
         var guesses = new long?[_entries.Count];
-        var statements = new List<DbUnit.Statement>();
+        var guessed = new List<(long Player, long Day, ProgressRecord Record, long Was)>();
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
             if (e.MayBeNew || perStep[(e.Player, e.Record.StepName)] > 1 || e.Facts.FunnelSeconds(e.Player, e.Record.StepName) is not { } was)
                 continue;
             guesses[i] = was;
-            statements.Add(FunnelSteps.Update(e.Player, e.Day, e.Record, was));
+            guessed.Add((e.Player, e.Day, e.Record, was));
         }
-        var changed = u.ExecuteAll(statements);
+        int[] changed;
+        if (u.Guesses && guessed.Count > 0)
+        {
+            u.Expect(FunnelSteps.UpdateAll(guessed), guessed.Count);
+            changed = Enumerable.Repeat(1, guessed.Count).ToArray();
+        }
+        else
+            changed = u.ExecuteAll(guessed.Select(g => FunnelSteps.Update(g.Player, g.Day, g.Record, g.Was)).ToList());
         var next = 0;
         for (var i = 0; i < _entries.Count; i++)
         {
@@ -44,4 +51,5 @@ internal sealed class FunnelRecords
         }
         _entries.Clear();
     }
+
 }

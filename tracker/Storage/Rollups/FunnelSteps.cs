@@ -71,6 +71,20 @@ internal static class FunnelSteps
             ("@player", player), ("@step", record.StepName), ("@was", was)]);
     }
 
+    /// <summary>PostgreSQL: the updates of <see cref="Update"/> for rows of distinct (player, step) in
+    /// one statement, answering a row per row changed.</summary>
+    public static DbUnit.Statement UpdateAll(IReadOnlyList<(long Player, long Day, ProgressRecord Record, long Was)> updates) => new("""
+        UPDATE player_funnel SET completed = v.c, seconds = v.s, completed_day = v.d
+        FROM unnest(@players, @steps, @completed, @seconds, @days, @was) AS v(p, st, c, s, d, w)
+        WHERE player_funnel.player_id = v.p AND player_funnel.step_name = v.st AND player_funnel.completed = 0 AND player_funnel.seconds = v.w
+        RETURNING 1
+        """, [("@players", updates.Select(u => u.Player).ToArray()),
+            ("@steps", updates.Select(u => (string)Sql.ParameterValue(u.Record.StepName)).ToArray()),
+            ("@completed", updates.Select(u => u.Record.Status == 1 ? 1L : 0L).ToArray()),
+            ("@seconds", updates.Select(u => u.Was + u.Record.StepDuration).ToArray()),
+            ("@days", updates.Select(u => u.Record.Status == 1 ? u.Day : (long?)null).ToArray()),
+            ("@was", updates.Select(u => u.Was).ToArray())]);
+
     /// <summary>What follows a record's update of its row: the first completion counted, and the
     /// row's state remembered.</summary>
     public static void Updated(DbUnit u, SqlDialect dialect, PlayerFacts facts, long game, long player, long day, ProgressRecord record, long was)

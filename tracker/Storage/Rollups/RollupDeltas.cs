@@ -195,7 +195,7 @@ internal sealed class RollupDeltas
         TestGroups.AddTo(statements, u.Shard, _testGroups.Select(g => Row([g.Key.Game, g.Key.Test, g.Key.Group, g.Key.Cohort], g.Value)).ToList());
         TestSteps.AddTo(statements, u.Shard, _testSteps.Select(s => Row([s.Key.Game, s.Key.Test, s.Key.Group, s.Key.Cohort, s.Key.Step], s.Value)).ToList());
         Frames.AddTo(statements, u.Shard, _performance.Select(p => Row([p.Key.Game, p.Key.Day, p.Key.Model, p.Key.Quality], p.Value)).ToList());
-        u.ExecuteAll(statements);
+        u.ExecuteLater(statements);
     }
 
     private static object[] Row(object[] key, long[] sums) => [.. key, .. sums.Cast<object>()];

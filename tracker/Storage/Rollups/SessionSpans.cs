@@ -16,8 +16,6 @@ internal sealed class SessionSpans
     // Statement sizes are powers of two, so that few texts are kept prepared; a short chunk is padded.
     private static readonly int[] Sizes = [1, 2, 4, 8, 16, 32, MaxRows];
     private static readonly ConcurrentDictionary<(int Size, SqlDialect Dialect), string> ReadTexts = new();
-    private static readonly string[] UpdateTexts = Sizes.Select(UpdateText).ToArray();
-    private const long NoPlayer = -1;
 
     private readonly SortedDictionary<long, (long Game, List<(long At, bool Start)> Events)> _players = new();
     private PlayerFacts? _facts;
@@ -102,12 +100,7 @@ internal sealed class SessionSpans
         var updated = Update(u, changes.Where(c => c.Was is not null).ToList());
         foreach (var change in changes)
         {
-            var written = change.Was is null
-                ? u.Execute("""
-                    INSERT INTO player_sessions (player_id, game_id, started_at, last_at) VALUES (@player, @game, @start, @last)
-                    ON CONFLICT (player_id) DO NOTHING
-                    """, ("@player", change.Player), ("@game", change.Game), ("@start", change.Now.Start), ("@last", change.Now.Last)) == 1
-                : updated.Contains(change.Player);
+            var written = change.Was is null ? Insert(u, change) : updated.Contains(change.Player);
             if (!written)
             {
                 again.Add(change.Player);
@@ -131,7 +124,22 @@ internal sealed class SessionSpans
         return u.Rows(text, r => (Sql.Long(r, 0), (Sql.Long(r, 1), Sql.Long(r, 2))), parameters);
     }
 
-    /// <summary>The players whose row was still as read, now changed.</summary>
+    /// <summary>A player's first session; false when another instance wrote one first. A batch that
+    /// guesses sends it with the commit, checked to insert its row.</summary>
+    private static bool Insert(DbUnit u, Change change)
+    {
+        var insert = new DbUnit.Statement("""
+            INSERT INTO player_sessions (player_id, game_id, started_at, last_at) VALUES (@player, @game, @start, @last)
+            ON CONFLICT (player_id) DO NOTHING
+            """, [("@player", change.Player), ("@game", change.Game), ("@start", change.Now.Start), ("@last", change.Now.Last)]);
+        if (!u.Guesses)
+            return u.Execute(insert.Text, insert.Parameters) == 1;
+        u.Expect(insert with { Text = insert.Text + " RETURNING player_id" }, 1);
+        return true;
+    }
+
+    /// <summary>The players whose row was still as read, now changed; in a batch that guesses, all of
+    /// them, checked at the commit.</summary>
     private static HashSet<long> Update(DbUnit u, List<Change> changes)
     {
         if (changes.Count == 0)
@@ -142,18 +150,13 @@ internal sealed class SessionSpans
                 WHERE player_id = @player AND started_at = @was_start AND last_at = @was_last
                 """, ("@start", c.Now.Start), ("@last", c.Now.Last), ("@player", c.Player),
                 ("@was_start", c.Was!.Value.Start), ("@was_last", c.Was!.Value.Last)) == 1).Select(c => c.Player).ToHashSet();
-        var size = SizeFor(changes.Count);
-        var parameters = new (string, object?)[size * 5];
-        for (var i = 0; i < size; i++)
-        {
-            var c = i < changes.Count ? changes[i] : null;
-            parameters[i * 5] = ($"@p{i}", c?.Player ?? NoPlayer);
-            parameters[i * 5 + 1] = ($"@s{i}", c?.Now.Start ?? 0L);
-            parameters[i * 5 + 2] = ($"@l{i}", c?.Now.Last ?? 0L);
-            parameters[i * 5 + 3] = ($"@ws{i}", c?.Was?.Start ?? 0L);
-            parameters[i * 5 + 4] = ($"@wl{i}", c?.Was?.Last ?? 0L);
-        }
-        return u.Rows(UpdateTexts[Array.IndexOf(Sizes, size)], r => Sql.Long(r, 0), parameters).ToHashSet();
+        var update = new DbUnit.Statement(UpdateText, [("@players", changes.Select(c => c.Player).ToArray()),
+            ("@starts", changes.Select(c => c.Now.Start).ToArray()), ("@lasts", changes.Select(c => c.Now.Last).ToArray()),
+            ("@was_starts", changes.Select(c => c.Was!.Value.Start).ToArray()), ("@was_lasts", changes.Select(c => c.Was!.Value.Last).ToArray())]);
+        if (!u.Guesses)
+            return u.Rows(update.Text, r => Sql.Long(r, 0), update.Parameters).ToHashSet();
+        u.Expect(update, changes.Count);
+        return changes.Select(c => c.Player).ToHashSet();
     }
 
     private static int SizeFor(int count) => Sizes.First(s => s >= count);
@@ -162,8 +165,12 @@ internal sealed class SessionSpans
         $"SELECT player_id, started_at, last_at FROM player_sessions WHERE player_id IN ({string.Join(", ", Enumerable.Range(0, size).Select(i => $"@p{i}"))}) "
         + $"ORDER BY player_id{dialect.RowLock}";
 
-    private static string UpdateText(int size) =>
-        "UPDATE player_sessions SET started_at = v.st, last_at = v.la FROM ("
-        + string.Join(" UNION ALL ", Enumerable.Range(0, size).Select(i => $"SELECT @p{i} AS pl, @s{i} AS st, @l{i} AS la, @ws{i} AS ws, @wl{i} AS wl"))
-        + ") AS v WHERE player_sessions.player_id = v.pl AND player_sessions.started_at = v.ws AND player_sessions.last_at = v.wl RETURNING player_id";
+    /// <summary>PostgreSQL: the players' conditional updates in one statement of arrays (one text
+    /// whatever the batch's size), answering the players changed.</summary>
+    private const string UpdateText = """
+        UPDATE player_sessions SET started_at = v.st, last_at = v.la
+        FROM unnest(@players, @starts, @lasts, @was_starts, @was_lasts) AS v(pl, st, la, ws, wl)
+        WHERE player_sessions.player_id = v.pl AND player_sessions.started_at = v.ws AND player_sessions.last_at = v.wl
+        RETURNING player_id
+        """;
 }
