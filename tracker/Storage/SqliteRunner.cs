@@ -85,8 +85,11 @@ internal sealed class SqliteRunner : IDbRunner
         Sql.Execute(connection, null, "PRAGMA journal_mode=WAL");
         Sql.Execute(connection, null, "PRAGMA synchronous=FULL");
         Sql.Execute(connection, null, "PRAGMA busy_timeout=5000");
-        // The writer's page cache holds the indexes it inserts into (the default is 2 MiB).
-        Sql.Execute(connection, null, "PRAGMA cache_size=-65536");
+        // A small page cache for the writer: its inserts touch the few leaves at each player's end
+        // of the indexes, and every commit after a B-tree split that renumbered pages (with 1 KiB
+        // pages, nearly every one) walks the whole cache's hash table. With 64 MiB that walk took
+        // the commit from 0.6-0.8 ms to 1.2-1.4 ms a batch by the end of a 20 s load test.
+        Sql.Execute(connection, null, "PRAGMA cache_size=-4096");
         // Checkpoints run on a timer beside the writer (below), never inside its commits.
         Sql.Execute(connection, null, "PRAGMA wal_autocheckpoint=0");
         Sql.Execute(connection, null, $"PRAGMA journal_size_limit={MaxLogBytes}");
