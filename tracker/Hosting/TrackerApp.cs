@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.RateLimiting;
 using OpenTelemetry.Metrics;
 using Tracker.Access;
 using Tracker.Configuration;
@@ -75,7 +74,8 @@ public static class TrackerApp
         builder.Services.AddSingleton<TrackerPipeline>();
         builder.Services.AddSingleton<SettingsStore>().AddSingleton<LiveGameSettings>();
         ViewCatalog.AddConsoleViews(builder.Services);
-        builder.Services.AddSingleton(new RequestLimiter(options.RateLimits));
+        // Made by the container, so that it is disposed with the application: its limiters run timers.
+        builder.Services.AddSingleton(_ => new RequestLimiter(options.RateLimits));
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<TrackerMetrics>();
         builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(TrackerMetrics.MeterName).AddPrometheusExporter());
@@ -89,7 +89,7 @@ public static class TrackerApp
         var proxies = TrustedProxies.Options(options.ForwardedHeaders);
         builder.Services.AddRazorPages(o => o.Conventions.AuthorizeFolder("/", ConsoleAccess.ViewerPolicy)
             .AllowAnonymousToPage("/SignIn").AllowAnonymousToPage("/Denied")
-            .AddPageApplicationModelConvention("/SignIn", m => m.EndpointMetadata.Add(new EnableRateLimitingAttribute(SignInThrottle.Policy))));
+            .AddPageApplicationModelConvention("/SignIn", m => m.EndpointMetadata.Add(SignInThrottle.Marker)));
         options.ConfigureServices?.Invoke(builder.Services);
 
         var app = builder.Build();
@@ -135,7 +135,7 @@ public static class TrackerApp
         if (configured)
             StartupWarnings.WarnOnStart(app, games);
         app.UseRouting();
-        app.UseRateLimiter();
+        app.UseSignInThrottle();
         app.UseConsolePages();
         app.UseAuthentication();
         app.UseConsoleAccess();

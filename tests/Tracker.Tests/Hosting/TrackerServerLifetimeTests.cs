@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Tracker.Configuration;
 using Tracker.Tests.Support;
 
 namespace Tracker.Tests.Hosting;
@@ -41,5 +43,37 @@ public class TrackerServerLifetimeTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    public static TheoryData<string> Limits => ["off", "on"];
+
+    /// <summary>A stopped tracker leaves nothing running that holds it: a process that starts many
+    /// (the game between sessions, a test suite) would keep every one's services and caches. The
+    /// rate limiters' timers did.</summary>
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public async Task DisposedTrackerIsCollected(string limits)
+    {
+        var released = await StartUseAndDispose(limits == "on" ? new RateLimitOptions() : RateLimitOptions.Off);
+        for (var i = 0; i < 50 && released.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            await Task.Delay(200, TestContext.Current.CancellationToken);
+        }
+        Assert.False(released.IsAlive);
+    }
+
+    // Not inlined: no local of the caller's frame may keep the tracker reachable.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static async Task<WeakReference> StartUseAndDispose(RateLimitOptions limits)
+    {
+        var server = await TestTracker.StartAsync(new TrackerServerOptions { RateLimits = limits }, TestContext.Current.CancellationToken);
+        using (var client = new TrackerClient(server.BaseUrl))
+            await client.InitializeAsync("device-released");
+        var services = new WeakReference(server.Services);
+        await server.DisposeAsync();
+        return services;
     }
 }
