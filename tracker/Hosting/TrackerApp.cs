@@ -78,7 +78,7 @@ public static class TrackerApp
         builder.Services.AddSingleton(_ => new RequestLimiter(options.RateLimits));
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<TrackerMetrics>();
-        builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(TrackerMetrics.MeterName).AddPrometheusExporter());
+        builder.Services.AddOpenTelemetry().WithMetrics(m => TrackerMetrics.ExportOwn(m).AddPrometheusExporter());
         builder.Services.AddAntiforgery();
         builder.Services.AddSignInThrottle(options.RateLimits);
         builder.Services.AddConsoleAccess();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Diagnostics.Metrics;
+using OpenTelemetry.Metrics;
 
 namespace Tracker;
 
@@ -15,6 +16,18 @@ internal sealed class TrackerMetrics : IDisposable
     private readonly Counter<long> _refusals;
     private readonly Histogram<long> _batchSize;
     private Func<int>? _queueDepth;
+
+    /// <summary>Exports this tracker's meter and no other's. The provider listens to meters by name
+    /// in the whole process, so another tracker in it (a host running several, the tests) would add
+    /// its counts to this one's series, and each of its instruments would cost every provider a
+    /// table of series.</summary>
+    public static MeterProviderBuilder ExportOwn(MeterProviderBuilder metrics) =>
+        ((IDeferredMeterProviderBuilder)metrics.AddMeter(MeterName)).Configure((services, builder) =>
+        {
+            // A meter from the container's factory has the factory as its scope.
+            var own = services.GetRequiredService<IMeterFactory>();
+            builder.AddView(instrument => ReferenceEquals(instrument.Meter.Scope, own) ? null : MetricStreamConfiguration.Drop);
+        });
 
     public TrackerMetrics(IMeterFactory meters)
     {
