@@ -163,7 +163,9 @@ internal sealed class SqliteRunner : IDbRunner
             connection.Open();
             Sql.Execute(connection, null, "PRAGMA wal_checkpoint(TRUNCATE)");
         }
-        // Pooled connections keep the file open; release them so the data folder can go.
-        SqliteConnection.ClearAllPools();
+        // Pooled connections keep the file open; release this file's so the data folder can go. Only
+        // this file's: the other trackers of the process would have to open theirs anew.
+        using (var pooled = new SqliteConnection(_connectionString))
+            SqliteConnection.ClearPool(pooled);
     }
 }

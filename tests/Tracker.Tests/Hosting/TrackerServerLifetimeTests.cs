@@ -45,6 +45,32 @@ public class TrackerServerLifetimeTests
         }
     }
 
+    [Fact]
+    public async Task DisposedTrackerLeavesItsDatabaseClosed()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "Reads the process's open files from /proc");
+        var folder = Directory.CreateTempSubdirectory("tracker-test-").FullName;
+        try
+        {
+            await using (var server = await TrackerServer.StartAsync(new TrackerServerOptions { DataDirectory = folder }, TestContext.Current.CancellationToken))
+            {
+                using var client = new TrackerClient(server.BaseUrl);
+                await client.InitializeAsync("device-closed");
+                Assert.NotEmpty(OpenFilesUnder(folder));
+            }
+            Assert.Empty(OpenFilesUnder(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static List<string> OpenFilesUnder(string folder) =>
+        [.. Directory.EnumerateFileSystemEntries("/proc/self/fd")
+            .Select(fd => { try { return new FileInfo(fd).LinkTarget; } catch (IOException) { return null; } })
+            .OfType<string>().Where(target => target.StartsWith(folder + "/", StringComparison.Ordinal))];
+
     public static TheoryData<string> Limits => ["off", "on"];
 
     /// <summary>A stopped tracker leaves nothing running that holds it: a process that starts many
