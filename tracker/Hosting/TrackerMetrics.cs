@@ -10,6 +10,10 @@ internal sealed class TrackerMetrics : IDisposable
 {
     public const string MeterName = "Tracker";
 
+    /// <summary>At most this many tag combinations per instrument; more are counted together under
+    /// the exporter's overflow series.</summary>
+    public const int SeriesPerInstrument = 256;
+
     private readonly Meter _meter;
     private readonly Counter<long> _requests;
     private readonly Histogram<double> _latency;
@@ -26,7 +30,11 @@ internal sealed class TrackerMetrics : IDisposable
         {
             // A meter from the container's factory has the factory as its scope.
             var own = services.GetRequiredService<IMeterFactory>();
-            builder.AddView(instrument => ReferenceEquals(instrument.Meter.Scope, own) ? null : MetricStreamConfiguration.Drop);
+            // Endpoints by status are about a hundred series; every instrument's table is made at
+            // its full size, 2,000 by default.
+            builder.AddView(instrument => ReferenceEquals(instrument.Meter.Scope, own)
+                ? new MetricStreamConfiguration { CardinalityLimit = SeriesPerInstrument }
+                : MetricStreamConfiguration.Drop);
         });
 
     public TrackerMetrics(IMeterFactory meters)

@@ -26,7 +26,9 @@ public class HealthTests(PostgresCluster cluster)
         var metrics = await http.GetStringAsync(server.BaseUrl + "/metrics", TestContext.Current.CancellationToken);
         Assert.Matches("""tracker_requests_total\{[^}]*endpoint="/initialize"[^}]*status="200"[^}]*\} 1\b""", metrics);
         Assert.Matches("""tracker_refusals_total\{[^}]*endpoint="/updateSession"[^}]*status="400"[^}]*\} 1\b""", metrics);
-        Assert.Contains("tracker_request_duration_seconds_bucket", metrics);
+        // The instrument's own bucket bounds, not the exporter's defaults (0, 5, 10... seconds).
+        Assert.Contains("tracker_request_duration_seconds_bucket{", metrics);
+        Assert.Matches("""tracker_request_duration_seconds_bucket\{[^}]*le="0.001"[^}]*\}""", metrics);
         Assert.Contains("tracker_batch_size_bucket", metrics);
         Assert.Contains("tracker_queue_depth", metrics);
     }
