@@ -23,26 +23,25 @@ public class RobustnessTests(TrackerFixture fixture) : IClassFixture<TrackerFixt
         var player = await client.InitializeAsync("device-robust");
         var sample = EndpointSamples.Fields[path](player);
         var envelope = client.Envelope();
-        var statuses = new HashSet<HttpStatusCode>();
-
+        var forms = new List<(string Name, string Value)[]>();
         for (var i = 0; i < sample.Length; i++)
         {
-            var without = sample.Where((_, j) => j != i);
-            await Check(client.PostFieldsAsync(path, [.. envelope, .. without]));
+            forms.Add([.. envelope, .. sample.Where((_, j) => j != i)]);
             foreach (var odd in OddValues)
-                await Check(client.PostFieldsAsync(path, [.. envelope, .. sample.Select((f, j) => j == i ? (f.Name, odd) : f)]));
+                forms.Add([.. envelope, .. sample.Select((f, j) => j == i ? (f.Name, odd) : f)]);
         }
         foreach (var odd in OddValues)
-            await Check(client.PostFieldsAsync(path, [("clientApiVersion", "1.2"), ("secretKey", odd), ("gameId", "1"), .. sample]));
+            forms.Add([("clientApiVersion", "1.2"), ("secretKey", odd), ("gameId", "1"), .. sample]);
 
-        Assert.Contains(HttpStatusCode.BadRequest, statuses);
+        // All at once: each answer waits for its batch's commit, and one after the other that
+        // waiting was most of the test; side by side they also meet in the writer's batches.
+        var answers = await Task.WhenAll(forms.Select(form => client.PostFieldsAsync(path, form)));
 
-        async Task Check(Task<Answer> call)
+        foreach (var answer in answers)
         {
-            var answer = await call;
             Assert.True(answer.Status is HttpStatusCode.OK or HttpStatusCode.BadRequest, $"{path}: {answer.Status} {answer.Body}");
             Assert.True(answer.IsJsonObject, answer.Body);
-            statuses.Add(answer.Status);
         }
+        Assert.Contains(answers, a => a.Status == HttpStatusCode.BadRequest);
     }
 }
