@@ -51,5 +51,4 @@ internal sealed class FunnelRecords
         }
         _entries.Clear();
     }
-
 }
