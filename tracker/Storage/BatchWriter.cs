@@ -7,8 +7,11 @@ namespace Tracker.Storage;
 
 /// <summary>The one writer of a process: writes wait in a bounded queue and are committed in
 /// batches, each batch one transaction on a long-lived connection whose statements are kept per
-/// text (<see cref="IKeptStatements"/>) (with several connections, they
-/// take batches in turn, so that one batch's flush overlaps the next batch's statements). A write's task completes only once its batch has committed, so an answer sent
+/// text (<see cref="IKeptStatements"/>). With several connections ("lanes"), each has a queue of
+/// its own and they commit side by side, so that one batch's flush overlaps the next batch's
+/// statements; the writes of one key (a player) always go to the same lane, in order, so that one
+/// lane's guesses about that player's rows are not spoilt by another lane writing them at the same
+/// time. A write's task completes only once its batch has committed, so an answer sent
 /// after it means the data is stored. A unit that fails spoils only itself: the batch is run again
 /// without it. A transient database error (a restart, a dropped connection) is retried on a fresh
 /// connection with backoff until the oldest write's budget runs out.</summary>
@@ -28,7 +31,6 @@ internal sealed class BatchWriter : IAsyncDisposable
     private readonly Action<int>? _committed;
     private readonly Action<DbConnection>? _afterBatch;
     private readonly Func<DbConnection, IKeptStatements> _keep;
-    private readonly Channel<IWrite> _queue;
     private readonly Lane[] _lanes;
     private readonly Task[] _loops;
 
@@ -44,43 +46,71 @@ internal sealed class BatchWriter : IAsyncDisposable
         _committed = committed;
         _afterBatch = afterBatch;
         _keep = keep ?? (c => new KeptCommands(c));
-        _queue = Channel.CreateBounded<IWrite>(new BoundedChannelOptions(options.QueueCapacity)
-        {
-            SingleReader = connections <= 1,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
-        _lanes = Enumerable.Range(0, Math.Max(1, connections)).Select(_ => new Lane(this)).ToArray();
+        var count = Math.Max(1, connections);
+        // The lanes share the capacity, so that the writer as a whole holds what it always held.
+        _lanes = Enumerable.Range(0, count)
+            .Select(i => new Lane(this, Math.Max(1, options.QueueCapacity / count + (i < options.QueueCapacity % count ? 1 : 0))))
+            .ToArray();
         _loops = _lanes.Select(l => Task.Run(l.RunAsync)).ToArray();
     }
 
     /// <summary>Writes waiting for the writer.</summary>
-    public int Depth => _queue.Reader.Count;
+    public int Depth => _lanes.Sum(l => l.Depth);
 
-    /// <summary>Runs the work in the next batch; throws <see cref="WriteQueueFullException"/> at once
-    /// when the queue is full, never waits for room.</summary>
-    public Task<T> WriteAsync<T>(Func<DbUnit, T> work)
+    /// <summary>Runs the work in the next batch of its lane; throws <see cref="WriteQueueFullException"/>
+    /// at once when that lane's queue is full, never waits for room. Writes with the same
+    /// <paramref name="key"/> are committed in order on one lane; a write without one goes to
+    /// the lane with the fewest waiting.</summary>
+    public Task<T> WriteAsync<T>(Func<DbUnit, T> work, long? key = null)
     {
         var write = new Write<T>(work, _time.GetTimestamp());
-        if (_queue.Writer.TryWrite(write))
+        if (key is { } k)
+        {
+            if (_lanes[(int)((ulong)k % (ulong)_lanes.Length)].TryWrite(write))
+                return write.Task;
+        }
+        else if (LeastBusy().TryWrite(write) || _lanes.Any(l => l.TryWrite(write)))
             return write.Task;
-        if (_queue.Reader.Completion.IsCompleted)
+        if (_lanes[0].Completed)
             throw new ObjectDisposedException(nameof(BatchWriter));
         throw new WriteQueueFullException();
     }
 
-    /// <summary>One connection of the writer with its kept statements, taking batches from the queue.</summary>
-    private sealed class Lane(BatchWriter writer)
+    private Lane LeastBusy()
     {
+        var best = _lanes[0];
+        for (var i = 1; i < _lanes.Length; i++)
+            if (_lanes[i].Depth < best.Depth)
+                best = _lanes[i];
+        return best;
+    }
+
+    /// <summary>One connection of the writer with its kept statements, taking batches from the queue.</summary>
+    private sealed class Lane(BatchWriter writer, int capacity)
+    {
+        private readonly Channel<IWrite> _queue = Channel.CreateBounded<IWrite>(new BoundedChannelOptions(capacity)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
         private DbConnection? _connection;
         private IKeptStatements? _kept;
         private long _shard;
         private int _carefulBatches;
         private int _guessBackoff = 1;
 
+        public int Depth => _queue.Reader.Count;
+
+        public bool Completed => _queue.Reader.Completion.IsCompleted;
+
+        public bool TryWrite(IWrite write) => _queue.Writer.TryWrite(write);
+
+        public void CompleteQueue() => _queue.Writer.TryComplete();
+
         public async Task RunAsync()
         {
             var batch = new List<IWrite>(writer._options.MaxBatch);
-            while (await writer._queue.Reader.WaitToReadAsync())
+            while (await _queue.Reader.WaitToReadAsync())
             {
                 Collect(batch);
                 if (batch.Count < writer._options.MaxBatch && writer._options.MaxWait > TimeSpan.Zero)
@@ -97,7 +127,7 @@ internal sealed class BatchWriter : IAsyncDisposable
 
         private void Collect(List<IWrite> batch)
         {
-            while (batch.Count < writer._options.MaxBatch && writer._queue.Reader.TryRead(out var write))
+            while (batch.Count < writer._options.MaxBatch && _queue.Reader.TryRead(out var write))
                 batch.Add(write);
         }
 
@@ -230,7 +260,8 @@ internal sealed class BatchWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
+        foreach (var lane in _lanes)
+            lane.CompleteQueue();
         await Task.WhenAll(_loops);
         foreach (var lane in _lanes)
             lane.Close();

@@ -10,6 +10,9 @@ internal interface IDbRunner : IAsyncDisposable
 
     /// <summary>Writes waiting for the writer.</summary>
     int QueueDepth { get; }
-    Task<T> WriteAsync<T>(Func<DbUnit, T> work);
+
+    /// <summary>Runs the work in the writer's next batch; the writes of one <paramref name="key"/>
+    /// (a player id) are committed in order on one writer connection.</summary>
+    Task<T> WriteAsync<T>(Func<DbUnit, T> work, long? key = null);
     Task<T> ReadAsync<T>(Func<DbConnection, T> work);
 }

@@ -29,7 +29,7 @@ internal sealed class PostgresRunner : IDbRunner
 
     public int QueueDepth => _writer.Depth;
 
-    public Task<T> WriteAsync<T>(Func<DbUnit, T> work) => _writer.WriteAsync(work);
+    public Task<T> WriteAsync<T>(Func<DbUnit, T> work, long? key = null) => _writer.WriteAsync(work, key);
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, T> work)
     {

@@ -98,7 +98,7 @@ internal sealed class SqliteRunner : IDbRunner
         _restartLogFrames = MaxLogBytes / Convert.ToInt64(Sql.Scalar(connection, null, "PRAGMA page_size"));
     }
 
-    public Task<T> WriteAsync<T>(Func<DbUnit, T> work) => _writer.WriteAsync(work);
+    public Task<T> WriteAsync<T>(Func<DbUnit, T> work, long? key = null) => _writer.WriteAsync(work, key);
 
     public Task<T> ReadAsync<T>(Func<DbConnection, T> work)
     {

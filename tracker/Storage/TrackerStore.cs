@@ -203,11 +203,13 @@ internal sealed partial class TrackerStore(IDbRunner runner) : IAsyncDisposable
         u.Execute($"UPDATE players SET {assignments}, last_seen_at = @now WHERE id = @player AND game_id = @game",
             [.. values, ("@now", now), ("@player", playerId), ("@game", gameId)]) == 1);
 
-    /// <summary>Runs the work when the player is one of the game's, and counts the player active today.</summary>
+    /// <summary>Runs the work when the player is one of the game's, and counts the player active
+    /// today; a player's writes go in order on one writer connection, so that its guesses about
+    /// the player's rows hold.</summary>
     private Task<PlayerWrite<T>> ForPlayerAsync<T>(long gameId, long playerId, long now, Func<DbUnit, T> work) =>
         runner.WriteAsync(u => IsPlayerOf(u, gameId, playerId, now)
             ? new PlayerWrite<T>(true, work(u))
-            : PlayerWrite<T>.Unknown);
+            : PlayerWrite<T>.Unknown, playerId);
 
     private bool IsPlayerOf(DbUnit u, long gameId, long playerId, long now)
     {

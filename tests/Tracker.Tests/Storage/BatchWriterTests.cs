@@ -71,6 +71,42 @@ public sealed class BatchWriterTests : IAsyncLifetime
         Assert.Equal(3, Count());
     }
 
+    [Fact]
+    public async Task OneKeysWritesGoInOrderOnOneLaneAndDoNotHoldUpAnotherKeys()
+    {
+        // A file for each lane's connection: SQLite itself lets one writer at a time, and the
+        // held lane's transaction would hold the other lane up.
+        var opened = 0;
+        SqliteConnection OpenOwn()
+        {
+            var connection = new SqliteConnection($"Data Source={Path.Combine(_folder, $"lane-{Interlocked.Increment(ref opened)}.db")};Pooling=False");
+            connection.Open();
+            return connection;
+        }
+        await using var writer = new BatchWriter(OpenOwn, SqlDialect.Sqlite, e => e is Transient, new WriterOptions(),
+            TimeProvider.System, connections: 2);
+        using var entered = new SemaphoreSlim(0);
+        using var release = new SemaphoreSlim(0);
+        var ran = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var first = writer.WriteAsync(_ =>
+        {
+            entered.Release();
+            release.Wait(TestContext.Current.CancellationToken);
+            ran.Enqueue("1:0");
+            return 0;
+        }, key: 1);
+        await entered.WaitAsync(TestContext.Current.CancellationToken);
+        var rest = Enumerable.Range(1, 5).Select(i => writer.WriteAsync(_ => { ran.Enqueue($"1:{i}"); return i; }, key: 1)).ToList();
+
+        // The other lane commits another key's write while the first key's lane is held.
+        await writer.WriteAsync(_ => { ran.Enqueue("2"); return 0; }, key: 2);
+        Assert.Equal(["2"], ran);
+
+        release.Release();
+        await Task.WhenAll([first, .. rest]);
+        Assert.Equal(["2", "1:0", "1:1", "1:2", "1:3", "1:4", "1:5"], ran);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
