@@ -275,18 +275,34 @@ internal sealed class BatchWriter : IAsyncDisposable
         void Complete();
     }
 
-    private sealed class Write<T>(Func<DbUnit, T> work, long enqueued) : IWrite
+    /// <summary>A write's task completes on the thread pool's shared queue: queued from the writer's
+    /// thread, the requests' continuations went to that thread's own queue and waited there for
+    /// another thread to steal them while the writer ran its next batch.</summary>
+    private sealed class Write<T>(Func<DbUnit, T> work, long enqueued) : IWrite, IThreadPoolWorkItem
     {
-        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource<T> _done = new();
         private T? _result;
+        private Exception? _error;
 
         public Task<T> Task => _done.Task;
         public long Enqueued => enqueued;
 
         public void Run(DbUnit unit) => _result = work(unit);
 
-        public void Fail(Exception error) => _done.TrySetException(error);
+        public void Fail(Exception error)
+        {
+            _error = error;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
 
-        public void Complete() => _done.TrySetResult(_result!);
+        public void Complete() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+
+        void IThreadPoolWorkItem.Execute()
+        {
+            if (_error is { } error)
+                _done.TrySetException(error);
+            else
+                _done.TrySetResult(_result!);
+        }
     }
 }
