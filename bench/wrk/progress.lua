@@ -35,3 +35,13 @@ function request()
     .. "&uploadId=" .. run .. "-" .. (thread_id or 0) .. "-" .. counter
   return wrk.format(nil, nil, nil, body)
 end
+
+-- The tail past wrk's own 99 %: a stall of the writer shows first there.
+function done(summary, latency, requests)
+  local parts = {}
+  for _, p in ipairs({99.5, 99.9}) do
+    table.insert(parts, string.format("p%g %.2fms", p, latency:percentile(p) / 1000))
+  end
+  table.insert(parts, string.format("max %.2fms", latency.max / 1000))
+  print(table.concat(parts, "  "))
+end
