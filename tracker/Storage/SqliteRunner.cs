@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 using Tracker.Storage.Migrations;
 
 namespace Tracker.Storage;
@@ -13,6 +14,12 @@ internal sealed class SqliteRunner : IDbRunner
     // load of 14,000-16,000 requests per second restarted it every second or two, which was the p99
     // from outside (21-25 ms against 12 ms with this bound).
     private const long MaxLogBytes = 256L << 20;
+
+    /// <summary>Once past the bound, the checkpoints run back to back until a pass finds at most this
+    /// many new frames, or for this many passes: what is left for the writer to copy is then small.</summary>
+    private const long FewFrames = 256;
+    private const int MaxCatchUpPasses = 8;
+
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
 
     private readonly string _connectionString;
@@ -20,12 +27,18 @@ internal sealed class SqliteRunner : IDbRunner
     private readonly Task _checkpoints;
     private readonly CancellationTokenSource _stopping = new();
     private readonly TimeProvider _time;
+    private readonly long _maxLogBytes;
+    private readonly string _databasePath;
+    private SafeFileHandle? _databaseFile;
     private long _restartLogFrames;
     private bool _restartLog;
 
-    public SqliteRunner(string databasePath, TimeProvider time, WriterOptions? writer = null, Action<int>? committed = null)
+    public SqliteRunner(string databasePath, TimeProvider time, WriterOptions? writer = null, Action<int>? committed = null,
+        long maxLogBytes = MaxLogBytes)
     {
         _time = time;
+        _maxLogBytes = maxLogBytes;
+        _databasePath = databasePath;
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -94,8 +107,8 @@ internal sealed class SqliteRunner : IDbRunner
         Sql.Execute(connection, null, "PRAGMA cache_size=-4096");
         // Checkpoints run on a timer beside the writer (below), never inside its commits.
         Sql.Execute(connection, null, "PRAGMA wal_autocheckpoint=0");
-        Sql.Execute(connection, null, $"PRAGMA journal_size_limit={MaxLogBytes}");
-        _restartLogFrames = MaxLogBytes / Convert.ToInt64(Sql.Scalar(connection, null, "PRAGMA page_size"));
+        Sql.Execute(connection, null, $"PRAGMA journal_size_limit={_maxLogBytes}");
+        _restartLogFrames = _maxLogBytes / Convert.ToInt64(Sql.Scalar(connection, null, "PRAGMA page_size"));
     }
 
     public Task<T> WriteAsync<T>(Func<DbUnit, T> work, long? key = null) => _writer.WriteAsync(work, key);
@@ -118,16 +131,11 @@ internal sealed class SqliteRunner : IDbRunner
         {
             while (await timer.WaitForNextTickAsync(_stopping.Token))
             {
-                // Under steady writes the log never drains completely, so it would only grow:
-                // past a size, the writer restarts it between two batches (the passive checkpoint
-                // has just copied nearly all of it, so little is left).
                 try
                 {
-                    var (logFrames, copied) = Sql.Rows(connection, "PRAGMA wal_checkpoint(PASSIVE)", r => (Sql.Long(r, 1), Sql.Long(r, 2))).Single();
-                    if (logFrames >= _restartLogFrames && logFrames - copied < _restartLogFrames / 8)
-                        Volatile.Write(ref _restartLog, true);
+                    CatchUp(connection);
                 }
-                catch (SqliteException)
+                catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
                 {
                     // Busy or failing this time; the next tick tries again.
                 }
@@ -138,6 +146,53 @@ internal sealed class SqliteRunner : IDbRunner
         }
     }
 
+    /// <summary>Under steady writes a passive checkpoint never copies the whole log (the writer adds
+    /// to it meanwhile), so the log would only grow. Past its bound, passes run back to back, each
+    /// with less to copy than the one before (what the writer added during it), the database file
+    /// is flushed here, and the writer is asked to copy the little that is left between two
+    /// batches: a log copied whole starts over at the writer's next commit. SQLite flushes the
+    /// database file only when a checkpoint copies the whole log, so without the flush here the
+    /// writer's would wait for every page copied since the last restart (17-57 ms at 256 MiB).</summary>
+    private void CatchUp(SqliteConnection connection)
+    {
+        var (logFrames, copied) = PassiveCheckpoint(connection);
+        for (var pass = 1; pass < MaxCatchUpPasses && logFrames >= _restartLogFrames; pass++)
+        {
+            var (frames, nowCopied) = PassiveCheckpoint(connection);
+            var added = frames - logFrames;
+            (logFrames, copied) = (frames, nowCopied);
+            if (added <= FewFrames)
+                break;
+        }
+        // A reader holding an old snapshot keeps the checkpoint from copying everything: then the
+        // writer would have as much to copy, so it waits for a tick that could.
+        if (logFrames < _restartLogFrames || logFrames - copied > FewFrames)
+            return;
+        // Twice: the second flush has only the pages copied while the first ran.
+        for (var round = 0; round < 2; round++)
+        {
+            FlushDatabaseFile();
+            PassiveCheckpoint(connection);
+        }
+        Volatile.Write(ref _restartLog, true);
+    }
+
+    /// <summary>Flushes the pages checkpoints copied into the database file. The handle stays open
+    /// until every connection is closed: closing a descriptor of the file would drop the locks
+    /// SQLite holds on it in this process.</summary>
+    private void FlushDatabaseFile()
+    {
+        _databaseFile ??= File.OpenHandle(_databasePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+        RandomAccess.FlushToDisk(_databaseFile);
+    }
+
+    private static (long LogFrames, long Copied) PassiveCheckpoint(SqliteConnection connection) =>
+        Sql.Rows(connection, "PRAGMA wal_checkpoint(PASSIVE)", r => (Sql.Long(r, 1), Sql.Long(r, 2))).Single();
+
+    /// <summary>Copies the rest of the log between two batches, without waiting for anyone: with no
+    /// reader on the log, the next commit then starts it over. A reader that still needs the log
+    /// (a long console read) keeps it; the next tick asks again. A restarting checkpoint would wait
+    /// for that reader, and hold every write up meanwhile.</summary>
     private void RestartLogWhenAsked(DbConnection writer)
     {
         if (!Volatile.Read(ref _restartLog))
@@ -145,11 +200,11 @@ internal sealed class SqliteRunner : IDbRunner
         Volatile.Write(ref _restartLog, false);
         try
         {
-            Sql.Execute(writer, null, "PRAGMA wal_checkpoint(RESTART)");
+            Sql.Execute(writer, null, "PRAGMA wal_checkpoint(PASSIVE)");
         }
         catch (SqliteException)
         {
-            // A long read held the log; the next tick asks again.
+            // Busy this time; the next tick asks again.
         }
     }
 
@@ -167,5 +222,6 @@ internal sealed class SqliteRunner : IDbRunner
         // this file's: the other trackers of the process would have to open theirs anew.
         using (var pooled = new SqliteConnection(_connectionString))
             SqliteConnection.ClearPool(pooled);
+        _databaseFile?.Dispose();
     }
 }

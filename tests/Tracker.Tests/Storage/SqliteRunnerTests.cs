@@ -65,6 +65,38 @@ public sealed class SqliteRunnerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task UnderSteadyWritesTheLogStartsOverPastItsBound()
+    {
+        // A 64 KiB bound instead of 256 MiB, and always writes waiting, so that the writer never
+        // rests and no checkpoint beside it copies the whole log. A log that starts over is cut back
+        // to the bound at the next commit; one that never does only grows.
+        var path = Path.Combine(_folder, "log.db");
+        await using var runner = new SqliteRunner(path, TimeProvider.System, maxLogBytes: 64 << 10);
+        var waiting = new Queue<Task<int>>();
+        long longest = 0;
+        for (var i = 0; i < 200_000; i++)
+        {
+            var quality = (long)i;
+            waiting.Enqueue(runner.WriteAsync(u => u.Execute("""
+                INSERT INTO performance (game_id, quality_setting, initial_fps, final_fps, received_at)
+                VALUES (1, @q, 0, 0, 0)
+                """, ("@q", quality))));
+            if (waiting.Count < 64)
+                continue;
+            await waiting.Dequeue();
+            var length = new FileInfo(path + "-wal").Length;
+            if (length < longest)
+            {
+                await Task.WhenAll(waiting);
+                Assert.Equal(i + 1, await runner.ReadAsync(c => Convert.ToInt64(Sql.Scalar(c, null, "SELECT COUNT(*) FROM performance"))));
+                return;
+            }
+            longest = length;
+        }
+        Assert.Fail($"the log grew to {longest} bytes and never started over");
+    }
+
+    [Fact]
     public async Task QueuedWritesFinishBeforeDisposeReturns()
     {
         var writes = Enumerable.Range(1, 50).Select(i => InsertPerformance(i)).ToList();
