@@ -14,7 +14,10 @@ namespace Tracker.Storage;
 /// time. A write's task completes only once its batch has committed, so an answer sent
 /// after it means the data is stored. A unit that fails spoils only itself: the batch is run again
 /// without it. A transient database error (a restart, a dropped connection) is retried on a fresh
-/// connection with backoff until the oldest write's budget runs out.</summary>
+/// connection with backoff until the oldest write's budget runs out. Each lane runs on a thread of
+/// its own: its statements and commits block, and the requests it answers go on from the thread
+/// pool's shared queue (completed from a pool thread, they would wait in that thread's own queue
+/// for another to steal them while the writer ran its next batch).</summary>
 internal sealed class BatchWriter : IAsyncDisposable
 {
     private static readonly TimeSpan FirstBackoff = TimeSpan.FromMilliseconds(50);
@@ -51,7 +54,7 @@ internal sealed class BatchWriter : IAsyncDisposable
         _lanes = Enumerable.Range(0, count)
             .Select(i => new Lane(this, Math.Max(1, options.QueueCapacity / count + (i < options.QueueCapacity % count ? 1 : 0))))
             .ToArray();
-        _loops = _lanes.Select(l => Task.Run(l.RunAsync)).ToArray();
+        _loops = _lanes.Select(Start).ToArray();
     }
 
     /// <summary>Writes waiting for the writer.</summary>
@@ -74,6 +77,25 @@ internal sealed class BatchWriter : IAsyncDisposable
         if (_lanes[0].Completed)
             throw new ObjectDisposedException(nameof(BatchWriter));
         throw new WriteQueueFullException();
+    }
+
+    private static Task Start(Lane lane)
+    {
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                lane.Run();
+                ended.SetResult();
+            }
+            catch (Exception e)
+            {
+                ended.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = "Tracker writer" }.Start();
+        return ended.Task;
     }
 
     private Lane LeastBusy()
@@ -107,23 +129,33 @@ internal sealed class BatchWriter : IAsyncDisposable
 
         public void CompleteQueue() => _queue.Writer.TryComplete();
 
-        public async Task RunAsync()
+        public void Run()
         {
             var batch = new List<IWrite>(writer._options.MaxBatch);
-            while (await _queue.Reader.WaitToReadAsync())
+            while (WaitToRead())
             {
                 Collect(batch);
                 if (batch.Count < writer._options.MaxBatch && writer._options.MaxWait > TimeSpan.Zero)
                 {
-                    await Task.Delay(writer._options.MaxWait, writer._time);
+                    Sleep(writer._options.MaxWait);
                     Collect(batch);
                 }
                 writer._committed?.Invoke(batch.Count);
-                await CommitAsync(batch);
+                CommitWithRetries(batch);
                 if (_connection is { } connection)
                     writer._afterBatch?.Invoke(connection);
             }
         }
+
+        /// <summary>Waits for a write; false once the queue is completed and empty.</summary>
+        private bool WaitToRead()
+        {
+            var waiting = _queue.Reader.WaitToReadAsync();
+            return waiting.IsCompletedSuccessfully ? waiting.Result : waiting.AsTask().GetAwaiter().GetResult();
+        }
+
+        /// <summary>Waits on the writer's clock (a virtual one in tests).</summary>
+        private void Sleep(TimeSpan time) => Task.Delay(time, writer._time).GetAwaiter().GetResult();
 
         private void Collect(List<IWrite> batch)
         {
@@ -133,7 +165,7 @@ internal sealed class BatchWriter : IAsyncDisposable
 
         /// <summary>Commits the batch, retrying transient errors; every write of it is completed or
         /// failed when this returns.</summary>
-        private async Task CommitAsync(List<IWrite> pending)
+        private void CommitWithRetries(List<IWrite> pending)
         {
             var backoff = FirstBackoff;
             while (pending.Count > 0)
@@ -153,7 +185,7 @@ internal sealed class BatchWriter : IAsyncDisposable
                         pending.Clear();
                         return;
                     }
-                    await Task.Delay(backoff, writer._time);
+                    Sleep(backoff);
                     backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxBackoff.Ticks));
                 }
             }
@@ -275,34 +307,18 @@ internal sealed class BatchWriter : IAsyncDisposable
         void Complete();
     }
 
-    /// <summary>A write's task completes on the thread pool's shared queue: queued from the writer's
-    /// thread, the requests' continuations went to that thread's own queue and waited there for
-    /// another thread to steal them while the writer ran its next batch.</summary>
-    private sealed class Write<T>(Func<DbUnit, T> work, long enqueued) : IWrite, IThreadPoolWorkItem
+    private sealed class Write<T>(Func<DbUnit, T> work, long enqueued) : IWrite
     {
-        private readonly TaskCompletionSource<T> _done = new();
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _result;
-        private Exception? _error;
 
         public Task<T> Task => _done.Task;
         public long Enqueued => enqueued;
 
         public void Run(DbUnit unit) => _result = work(unit);
 
-        public void Fail(Exception error)
-        {
-            _error = error;
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-        }
+        public void Fail(Exception error) => _done.TrySetException(error);
 
-        public void Complete() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
-
-        void IThreadPoolWorkItem.Execute()
-        {
-            if (_error is { } error)
-                _done.TrySetException(error);
-            else
-                _done.TrySetResult(_result!);
-        }
+        public void Complete() => _done.TrySetResult(_result!);
     }
 }
