@@ -6,8 +6,9 @@ namespace Tests;
 /// Puts the tests' temporary folders in memory (/dev/shm) when it exists, has room, and TMPDIR is
 /// not set: the test trackers' databases, the preference stores and the data folders of the games
 /// the tests start. Every commit and save of the code under test flushes, and on a busy disk a
-/// flush is what a test would wait for. Child processes inherit the choice. Compiled into every
-/// test project (tests/Directory.Build.props); runs before the test runner.
+/// flush is what a test would wait for. Child processes inherit the choice. The folder is the test
+/// process's own and goes when the process ends, with whatever a test left in it. Compiled into
+/// every test project (tests/Directory.Build.props); runs before the test runner.
 /// </summary>
 internal static class TemporaryFolder
 {
@@ -32,6 +33,29 @@ internal static class TemporaryFolder
         {
             return;
         }
-        Environment.SetEnvironmentVariable("TMPDIR", Memory);
+        var folder = Path.Combine(Memory, $"test-run-{Environment.ProcessId}");
+        try
+        {
+            // Not private: the PostgreSQL clusters the tests start run as their own user inside it.
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        Environment.SetEnvironmentVariable("TMPDIR", folder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove(folder);
+    }
+
+    private static void Remove(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Something still holds a file; the machine's own clean-up takes the rest.
+        }
     }
 }
