@@ -14,15 +14,9 @@ public sealed class WarmTracker : IAsyncLifetime
     public async ValueTask InitializeAsync()
     {
         await using var server = await TrackerServer.StartAsync();
-        using var http = new HttpClient();
         // A player registered: the request pipeline and the store's write path are compiled too.
-        using var body = new FormUrlEncodedContent(new Dictionary<string, string>
-        {
-            ["clientApiVersion"] = "1.2", ["secretKey"] = TrackerServer.DevelopmentSecretKey, ["gameId"] = "1", ["platform"] = "0",
-            ["environment"] = "3", ["deviceId"] = "warm-up", ["userAge"] = "0", ["lang"] = "English", ["deviceModel"] = "Desktop",
-            ["deviceOs"] = "Linux", ["clientVersion"] = "1.5", ["refSource"] = "NotIntegrated", ["adjustId"] = "NotIntegrated",
-        });
-        using var answer = await http.PostAsync(server.BaseUrl + "/initialize", body);
+        using var client = new TrackerClient(server.BaseUrl);
+        await client.PostAsync("/initialize", TrackerClient.InitializeFields("warm-up"));
     }
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;

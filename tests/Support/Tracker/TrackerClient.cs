@@ -1,8 +1,9 @@
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Xunit;
 
-namespace Tracker.Tests.Support;
+namespace Tests.Support;
 
 /// <summary>Posts forms the way the game client does: the envelope first, then the endpoint's fields.</summary>
 public sealed class TrackerClient(string baseUrl, long gameId = 1, string secretKey = "dev-secret-key") : IDisposable
