@@ -18,10 +18,7 @@ internal sealed class KeptCommands(DbConnection connection) : IKeptStatements
     public List<T> Rows<T>(string text, Func<DbDataReader, T> map, ReadOnlySpan<(string Name, object? Value)> parameters)
     {
         using var reader = For(text, parameters).ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read())
-            rows.Add(map(reader));
-        return rows;
+        return Sql.ReadAll(reader, map);
     }
 
     private DbCommand For(string text, ReadOnlySpan<(string Name, object? Value)> parameters)

@@ -56,6 +56,12 @@ internal static class Sql
     {
         using var command = Command(connection, null, text, parameters);
         using var reader = command.ExecuteReader();
+        return ReadAll(reader, map);
+    }
+
+    /// <summary>Every row of the reader, mapped, read before anything else runs on its connection.</summary>
+    public static List<T> ReadAll<T>(DbDataReader reader, Func<DbDataReader, T> map)
+    {
         var rows = new List<T>();
         while (reader.Read())
             rows.Add(map(reader));

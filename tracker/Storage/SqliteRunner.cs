@@ -10,9 +10,9 @@ namespace Tracker.Storage;
 /// write-ahead log lets them run beside the writer).</summary>
 internal sealed class SqliteRunner : IDbRunner
 {
-    // Restarting the log stalls the writer for a flush; a large bound keeps that rare. At 64 MiB a
-    // load of 14,000-16,000 requests per second restarted it every second or two, which was the p99
-    // from outside (21-25 ms against 12 ms with this bound).
+    // Restarting the log pauses the writer while it copies the last frames (see CatchUp); a large
+    // bound keeps that rare. At 64 MiB a load of 14,000-16,000 requests per second restarted it
+    // every second or two, which was the p99 from outside (21-25 ms against 12 ms with this bound).
     private const long MaxLogBytes = 256L << 20;
 
     /// <summary>Once past the bound, the checkpoints run back to back until a pass finds at most this
@@ -186,7 +186,7 @@ internal sealed class SqliteRunner : IDbRunner
         RandomAccess.FlushToDisk(_databaseFile);
     }
 
-    private static (long LogFrames, long Copied) PassiveCheckpoint(SqliteConnection connection) =>
+    private static (long LogFrames, long Copied) PassiveCheckpoint(DbConnection connection) =>
         Sql.Rows(connection, "PRAGMA wal_checkpoint(PASSIVE)", r => (Sql.Long(r, 1), Sql.Long(r, 2))).Single();
 
     /// <summary>Copies the rest of the log between two batches, without waiting for anyone: with no
@@ -200,7 +200,7 @@ internal sealed class SqliteRunner : IDbRunner
         Volatile.Write(ref _restartLog, false);
         try
         {
-            Sql.Execute(writer, null, "PRAGMA wal_checkpoint(PASSIVE)");
+            PassiveCheckpoint(writer);
         }
         catch (SqliteException)
         {
